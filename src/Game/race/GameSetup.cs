@@ -1,0 +1,93 @@
+using System.Numerics;
+using LapRunners.Platform;
+using LapRunners.Platform.SceneData;
+
+namespace LapRunners.Game;
+
+/// <summary>Builds the game's scene from the asset folder: shared services, runners, camera and a course.</summary>
+public static class GameSetup
+{
+    public const string UserRunnerName = "Player";
+
+    /// <summary>Finds the asset folder next to the program, or in the source tree when run from it.</summary>
+    public static string FindAssets()
+    {
+        foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
+        {
+            for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
+            {
+                var candidate = Path.Combine(dir.FullName, "assets");
+                if (File.Exists(Path.Combine(candidate, "templates", "pieces.json"))) return candidate;
+            }
+        }
+        throw new DirectoryNotFoundException("the game's assets folder (with templates/pieces.json) was not found next to the program");
+    }
+
+    public static SceneLoader CreateLoader(string assets)
+    {
+        var loader = new SceneLoader(typeof(GameSetup).Assembly);
+        foreach (var file in Directory.GetFiles(Path.Combine(assets, "templates"), "*.json").Order(StringComparer.Ordinal))
+        {
+            loader.LoadTemplates(file);
+        }
+        return loader;
+    }
+
+    /// <summary>The free-run scene: the user's runner and <paramref name="computerRunners"/> others on one course, running at once.</summary>
+    public static FreeRun BuildFreeRun(Scene scene, string assets, string course = "test_course", int computerRunners = 0)
+    {
+        Layers.Configure(scene.Physics);
+        var loader = CreateLoader(assets);
+        scene.CreateObject("TaskHandler").AddComponent<BasicTaskHandler>();
+
+        var runners = new List<Controller>();
+        var user = scene.Instantiate(loader.Templates["Runner"]);
+        user.Name = UserRunnerName;
+        runners.Add(user.GetComponent<Controller>()!);
+        for (int i = 0; i < computerRunners; i++)
+        {
+            var ai = scene.Instantiate(loader.Templates["Runner"]);
+            ai.Name = "Runner " + (i + 1);
+            ai.AddComponent<AIPlayerNew>();
+            runners.Add(ai.GetComponent<Controller>()!);
+        }
+
+        var cam = scene.CreateObject("Main Camera");
+        cam.AddComponent<CameraComponent>();
+        var follower = cam.AddComponent<CameraFollower>();
+        follower.player = runners[0];
+
+        var level = loader.LoadInto(scene, Path.Combine(assets, "courses", course + ".json"));
+        var run = scene.CreateObject("FreeRun").AddComponent<FreeRun>();
+        run.course = level;
+        run.runners = runners;
+        run.cameraFollower = follower;
+        return run;
+    }
+}
+
+/// <summary>Places the runners at the course's start point and lets them run, with no race around them.</summary>
+public sealed class FreeRun : Behaviour
+{
+    public GameObject? course;
+    public List<Controller> runners = new();
+    public CameraFollower? cameraFollower;
+
+    protected override void Start()
+    {
+        var start = course?.Transform.Find("StartPoint")?.Position ?? new Vector3(0, 2, 0);
+        for (int i = 0; i < runners.Count; i++)
+        {
+            var r = runners[i];
+            r.Transform.Position = start + new Vector3(-1.2f * i, 0, 0);
+            r.isPlayerActive = true;
+            r.canInteraction = true;
+            r.SetStartDirection(new Vector3(1, 0, 0));
+            r.isGamePlaying = true;
+        }
+        cameraFollower?.SetCamera();
+        cameraFollower?.AnimateCamera();
+    }
+
+    public Controller User => runners[0];
+}

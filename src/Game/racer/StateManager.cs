@@ -1,0 +1,148 @@
+using System.Numerics;
+using LapRunners.Platform;
+
+namespace LapRunners.Game;
+
+/// <summary>
+/// Classifies a free runner once per frame from three probes (slide, ground, wall) as on the ground,
+/// climbing up or down a wall, or in the air, and starts and ends slides.
+/// </summary>
+public sealed class StateManager : Behaviour
+{
+    public Controller? control;
+    public CapsuleCollider? coll;
+    public int groundLayerMask = Layers.GroundMask;
+
+    // Shared with EnterSlider/ExitSlider within one run.
+    private RaycastHit lastHit;
+    private Vector3 startPoint;
+
+    protected override void Awake()
+    {
+        control = GetComponent<Controller>();
+        coll = GetComponent<CapsuleCollider>();
+    }
+
+    public bool CheckGround()
+    {
+        if (control?.rigid == null || coll == null) return false;
+        float g = coll.Height * 0.5f + 0.1f;
+        return control.rigid.Velocity.Y < 0.1f &&
+               Scene.Physics.Raycast(Transform.Position, -Vector3.UnitY, out _, g, groundLayerMask);
+    }
+
+    public void UpdatePlayerState()
+    {
+        var c = control;
+        if (c == null || c.rigid == null || coll == null) return;
+        if (c.playerState is PlayerState.OnZipline or PlayerState.OnPole or PlayerState.OnLadder or PlayerState.OnRope
+            or PlayerState.OnSwing or PlayerState.OnAirBoots) return;
+
+        var physics = Scene.Physics;
+        var p = Transform.Position;
+        startPoint = p;
+        float h = coll.Height;
+        float sx = Transform.LossyScale.X;
+        float vy = c.rigid.Velocity.Y;
+        float g = h * 0.5f + 0.1f;
+        float w = sx * 0.5f + 0.1f;
+
+        // Slide probe: over a slide the move direction follows it every frame.
+        if (physics.Raycast(p, -Vector3.UnitY, out var slideHit, g + 0.5f, groundLayerMask) &&
+            slideHit.Collider.GetComponent<SlidePlatform>() is { } slide)
+        {
+            lastHit = slideHit;
+            c.moveDirection = slide.GetExitDirection();
+            if (!c.GetAnimBool("isSliding")) EnterSlider(slide);
+        }
+
+        // Ground probe.
+        if (vy < 0.1f && physics.Raycast(p, -Vector3.UnitY, out var groundHit, g, groundLayerMask))
+        {
+            lastHit = groundHit;
+            if (c.playerState is PlayerState.ClimbingDown or PlayerState.ClimbingUp)
+            {
+                // A runner that slides down a wall to the floor runs away from it.
+                if (!c.areaForceApplyed || c.wallDirectionUpdate) c.ReverseMoveDirection();
+            }
+            var other = groundHit.Collider.GameObject;
+            c.SetAnimBool("isFlipPlatform", other.GetComponent<FlipPlatform>() != null);
+            c.playerState = PlayerState.OnGround;
+            c.SetAnimBool("OnGround", true);
+            c.SetAnimBool("OnWall", false);
+            c.doubleJumped = false;
+            c.ResetLastPlatform();
+            if (other.GetComponent<ForceArea>() == null) c.ResetAreaForce();
+            if (other.GetComponent<SlidePlatform>() != null) return;
+            if (c.GetAnimBool("isSliding")) ExitSlider();
+            return;
+        }
+
+        // Wall probe: a thin vertical segment swept along the move direction.
+        var half = new Vector3(0f, h * 0.4f, 0f);
+        if (physics.BoxCast(p, half, Transform.Rotation, c.moveDirection, out var wallHit, w, groundLayerMask))
+        {
+            lastHit = wallHit;
+            var other = wallHit.Collider.GameObject;
+            if (other.GetComponent<Ramp>() != null || other.GetComponent<SlidePlatform>() != null) return;
+            c.CheckFirstTouch();
+            c.ResetLastPlatform();
+            if (c.areaForceApplyed && c.wallDirectionUpdate && Time.Now - c.lastJumpTime < 0.2f) c.ResetAreaForce();
+            if (c.GetAnimBool("isSliding")) ExitSlider();
+            c.doubleJumped = true;
+            if (vy > 0f)
+            {
+                c.playerState = PlayerState.ClimbingUp;
+                c.SetAnimBool("OnGround", false);
+                c.SetAnimBool("OnWall", false);
+                return;
+            }
+            if (vy < 0f)
+            {
+                if (c.playerState != PlayerState.ClimbingDown) c.UpdateClimbTime();
+                c.playerState = PlayerState.ClimbingDown;
+                c.SetAnimBool("OnGround", false);
+                c.SetAnimBool("OnWall", vy < -0.35f);
+                return;
+            }
+        }
+
+        // In the air.
+        if (c.playerState != PlayerState.OnAir)
+        {
+            c.playerState = PlayerState.OnAir;
+            c.SetAnimBool("OnGround", false);
+            c.SetAnimBool("OnWall", false);
+            c.SetAnimBool("isFlipPlatform", false);
+            bool justJumped = Time.Now - c.lastJumpTime < 0.2f;
+            c.SetAnimBool("isJumped", justJumped);
+            if (justJumped && c.GetAnimBool("isSliding")) ExitSlider();
+        }
+        if (c.playerState == PlayerState.OnAir && c.GetAnimBool("isSliding"))
+        {
+            if (physics.Raycast(p, -Vector3.UnitY, out var below, g + 5f, groundLayerMask) &&
+                below.Collider.GetComponent<SlidePlatform>() != null) return;
+            ExitSlider();
+        }
+    }
+
+    private void EnterSlider(SlidePlatform slide)
+    {
+        var c = control!;
+        if (Time.Now - c.lastJumpTime < 0.2f) return;
+        float power = slide.GetSlidePower(startPoint);
+        c.SetAnimBool("isSliding", true);
+        c.PlayAnim("Slide Start", 0, 0f);
+        c.UpdateSpeedMultiplier(power);
+    }
+
+    private void ExitSlider()
+    {
+        var c = control!;
+        c.SetAnimBool("isSliding", false);
+        c.SetSpeedMultiplier(1f);
+    }
+
+    /// <summary>The last probe hit of the latest classification (for debugging views).</summary>
+    public RaycastHit LastHit => lastHit;
+}

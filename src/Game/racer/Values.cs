@@ -1,0 +1,8 @@
+namespace LapRunners.Game;
+
+/// <summary>Run-wide values.</summary>
+public static partial class Values
+{
+    /// <summary>Height in pixels of a banner at the bottom of the screen; taps below it are not jumps. 0 = the whole screen counts.</summary>
+    public static float BannerHeight { get; set; }
+}

@@ -1,0 +1,410 @@
+using System.Numerics;
+using LapRunners.Physics;
+using Phys = LapRunners.Physics;
+
+namespace LapRunners.Platform;
+
+/// <summary>
+/// The scene's side of the physics: keeps one backend body per <see cref="Rigidbody"/> (its colliders and
+/// those of children without a body of their own as shapes) and one static body per free collider,
+/// follows code that moves objects, writes simulated poses back, and delivers trigger and contact
+/// callbacks to the behaviours of both objects.
+/// </summary>
+public sealed class PhysicsScene
+{
+    private readonly Scene scene;
+    private readonly PhysicsWorld world = new();
+    private readonly List<Collider> colliders = new();
+    private readonly List<Rigidbody> bodies = new();
+    private readonly List<Behaviour> receivers = new();
+    private readonly List<PhysicsShape> overlapScratch = new();
+    private readonly Collision collisionScratch = new();
+    private bool structureDirty;
+
+    internal PhysicsScene(Scene scene)
+    {
+        this.scene = scene;
+        world.Gravity = new Vector3(0, -9.81f, 0);
+    }
+
+    public Vector3 Gravity { get => world.Gravity; set => world.Gravity = value; }
+
+    /// <summary>Trigger volumes answer queries unless a query says otherwise.</summary>
+    public bool QueriesHitTriggers { get; set; } = true;
+
+    public PhysicsWorld Backend => world;
+
+    public void IgnoreLayerCollision(int a, int b, bool ignore = true) => world.SetLayerCollision(a, b, !ignore);
+
+    // ------------------------------------------------------------------ registration
+
+    internal void OnColliderLiveChanged(Collider c)
+    {
+        bool want = c.IsLive && c.Enabled;
+        if (want && !colliders.Contains(c)) colliders.Add(c);
+        if (!want) { colliders.Remove(c); DetachCollider(c); }
+        structureDirty = true;
+    }
+
+    internal void OnColliderShapeChanged(Collider c)
+    {
+        DetachCollider(c);
+        structureDirty = true;
+    }
+
+    internal void OnBodyLiveChanged(Rigidbody rb)
+    {
+        if (rb.IsLive)
+        {
+            if (!bodies.Contains(rb)) bodies.Add(rb);
+        }
+        else
+        {
+            bodies.Remove(rb);
+            if (rb.Handle is PhysicsBody pb)
+            {
+                // Keep the velocity so that a body switched off and on carries on.
+                rb.pendingVelocity = pb.Velocity;
+                rb.hasPendingVelocity = true;
+                world.Remove(pb);
+            }
+            rb.Handle = null;
+            foreach (var c in colliders) if (c.AttachedRigidbody == rb) DetachCollider(c);
+        }
+        // Colliders move between static and body-owned.
+        foreach (var c in colliders) if (IsUnder(c, rb)) DetachCollider(c);
+        structureDirty = true;
+    }
+
+    private static bool IsUnder(Collider c, Rigidbody rb)
+    {
+        for (var t = c.Transform; t != null; t = t.Parent) if (t == rb.Transform) return true;
+        return false;
+    }
+
+    internal void OnBodySettingsChanged(Rigidbody rb)
+    {
+        if (rb.Handle is PhysicsBody pb) ApplySettings(rb, pb);
+    }
+
+    private void DetachCollider(Collider c)
+    {
+        if (c.Handle is PhysicsShape shape)
+        {
+            var owner = shape.Body;
+            if (!owner.IsRemoved)
+            {
+                if (owner.UserData is Collider) world.Remove(owner); // a free collider's own static body
+                else owner.RemoveShape(shape);
+            }
+        }
+        c.Handle = null;
+        c.SyncedVersion = -1;
+        structureDirty = true;
+    }
+
+    /// <summary>Creates what is missing before a step or a query.</summary>
+    private void EnsureBuilt()
+    {
+        if (!structureDirty) return;
+        structureDirty = false;
+        foreach (var rb in bodies)
+        {
+            if (rb.Handle == null)
+            {
+                var pb = world.CreateBody(rb.IsKinematic ? BodyKind.Kinematic : BodyKind.Dynamic);
+                pb.UserData = rb;
+                pb.Position = rb.Transform.Position;
+                pb.Rotation = rb.Transform.Rotation;
+                ApplySettings(rb, pb);
+                if (rb.hasPendingVelocity) { pb.Velocity = rb.pendingVelocity; rb.hasPendingVelocity = false; }
+                rb.Handle = pb;
+                rb.SyncedVersion = rb.Transform.Version;
+            }
+        }
+        foreach (var c in colliders)
+        {
+            if (c.Handle != null) continue;
+            var rb = c.AttachedRigidbody;
+            if (rb != null && rb.IsLive && rb.Handle is PhysicsBody owner)
+            {
+                // Shape placed relative to the body; children are assumed not to move against it.
+                var local = RelativePose(c.Transform, rb.Transform);
+                c.Handle = AddShape(owner, c, local.pos, local.rot);
+            }
+            else
+            {
+                var pb = world.CreateBody(BodyKind.Static);
+                pb.UserData = c;
+                pb.Layer = c.GameObject.Layer;
+                pb.Position = c.Transform.Position;
+                pb.Rotation = c.Transform.Rotation;
+                c.Handle = AddShape(pb, c, Vector3.Zero, Quaternion.Identity);
+                c.SyncedVersion = c.Transform.Version;
+            }
+        }
+    }
+
+    private static (Vector3 pos, Quaternion rot) RelativePose(Transform child, Transform body)
+    {
+        var inv = Quaternion.Inverse(body.Rotation);
+        var pos = Vector3.Transform(child.Position - body.Position, inv);
+        var rot = Quaternion.Normalize(inv * child.Rotation);
+        return (pos, rot);
+    }
+
+    private static PhysicsShape AddShape(PhysicsBody body, Collider c, Vector3 localPos, Quaternion localRot)
+    {
+        var s = Abs(c.Transform.LossyScale);
+        var center = localPos + Vector3.Transform(c.Center * s, localRot);
+        PhysicsShape shape;
+        switch (c)
+        {
+            case BoxCollider box:
+                shape = body.AddBox(Abs(box.Size) * s * 0.5f, center, localRot);
+                break;
+            case SphereCollider sphere:
+                shape = body.AddSphere(sphere.Radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z)), center);
+                break;
+            case CapsuleCollider cap:
+            {
+                float along = cap.Direction switch { 0 => s.X, 2 => s.Z, _ => s.Y };
+                float across = cap.Direction switch { 0 => MathF.Max(s.Y, s.Z), 2 => MathF.Max(s.X, s.Y), _ => MathF.Max(s.X, s.Z) };
+                shape = body.AddCapsule(cap.Radius * across, cap.Height * along, (CapsuleAxis)Math.Clamp(cap.Direction, 0, 2), center, localRot);
+                break;
+            }
+            default:
+                throw new NotSupportedException(c.GetType().Name);
+        }
+        shape.IsTrigger = c.IsTrigger;
+        shape.Friction = c.Friction;
+        shape.Restitution = c.Restitution;
+        shape.UserData = c;
+        return shape;
+    }
+
+    private static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
+
+    private static void ApplySettings(Rigidbody rb, PhysicsBody pb)
+    {
+        pb.Kind = rb.IsKinematic ? BodyKind.Kinematic : BodyKind.Dynamic;
+        pb.Mass = rb.Mass;
+        pb.LinearDrag = rb.Drag;
+        pb.AngularDrag = rb.AngularDrag;
+        pb.UseGravity = rb.UseGravity;
+        pb.FreezeRotation = rb.FreezeRotation;
+        pb.LockToPlaneZ = rb.LockToPlaneZ;
+        pb.ContinuousCollision = rb.CollisionDetection == CollisionDetectionMode.Continuous;
+        pb.Layer = rb.GameObject.Layer;
+    }
+
+    // ------------------------------------------------------------------ body access
+
+    private PhysicsBody? BodyOf(Rigidbody rb)
+    {
+        if (rb.Handle == null && rb.IsLive) EnsureBuilt();
+        return rb.Handle as PhysicsBody;
+    }
+
+    internal Vector3 GetVelocity(Rigidbody rb) => BodyOf(rb)?.Velocity ?? (rb.hasPendingVelocity ? rb.pendingVelocity : Vector3.Zero);
+
+    internal void SetVelocity(Rigidbody rb, Vector3 v)
+    {
+        if (BodyOf(rb) is { } pb) pb.Velocity = v;
+        else { rb.pendingVelocity = v; rb.hasPendingVelocity = true; }
+    }
+
+    internal Vector3 GetAngularVelocity(Rigidbody rb) => BodyOf(rb)?.AngularVelocity ?? Vector3.Zero;
+
+    internal void SetAngularVelocity(Rigidbody rb, Vector3 v)
+    {
+        if (BodyOf(rb) is { } pb) pb.AngularVelocity = v;
+    }
+
+    internal void AddForce(Rigidbody rb, Vector3 f, ForceMode mode)
+    {
+        if (BodyOf(rb) is not { } pb) return;
+        SyncBody(rb, pb);
+        pb.AddForce(f, mode switch
+        {
+            ForceMode.Impulse => Phys.ForceMode.Impulse,
+            ForceMode.VelocityChange => Phys.ForceMode.VelocityChange,
+            ForceMode.Acceleration => Phys.ForceMode.Acceleration,
+            _ => Phys.ForceMode.Force,
+        });
+    }
+
+    internal void MoveKinematic(Rigidbody rb, Vector3 position, Quaternion rotation)
+    {
+        if (BodyOf(rb) is not { } pb) { rb.Transform.SetPositionAndRotation(position, rotation); return; }
+        pb.MoveKinematic(position, rotation);
+    }
+
+    // Code that moved an object directly (a teleport, a reset) wins over the simulation.
+    private static void SyncBody(Rigidbody rb, PhysicsBody pb)
+    {
+        long v = rb.Transform.Version;
+        if (v == rb.SyncedVersion) return;
+        pb.Position = rb.Transform.Position;
+        if (!rb.FreezeRotation || rb.IsKinematic) pb.Rotation = rb.Transform.Rotation;
+        rb.SyncedVersion = v;
+    }
+
+    // ------------------------------------------------------------------ stepping
+
+    internal void Step(float dt)
+    {
+        EnsureBuilt();
+        foreach (var rb in bodies) if (rb.Handle is PhysicsBody pb) SyncBody(rb, pb);
+        foreach (var c in colliders)
+        {
+            if (c.Handle is not PhysicsShape shape || shape.Body.UserData != c) continue;
+            long v = c.Transform.Version;
+            if (v == c.SyncedVersion) continue;
+            shape.Body.Position = c.Transform.Position;
+            shape.Body.Rotation = c.Transform.Rotation;
+            c.SyncedVersion = v;
+        }
+
+        world.Step(dt);
+
+        foreach (var rb in bodies)
+        {
+            if (rb.Handle is not PhysicsBody pb) continue;
+            var t = rb.Transform;
+            if (rb.FreezeRotation && !rb.IsKinematic) t.Position = pb.Position;
+            else t.SetPositionAndRotation(pb.Position, pb.Rotation);
+            rb.SyncedVersion = t.Version;
+        }
+
+        Dispatch();
+    }
+
+    private void Dispatch()
+    {
+        foreach (var e in world.TriggerEvents)
+        {
+            if (e.Trigger.UserData is not Collider trigger || e.Other.UserData is not Collider other) continue;
+            SendTrigger(trigger, other, e.Kind);
+            SendTrigger(other, trigger, e.Kind);
+        }
+        foreach (var e in world.ContactEvents)
+        {
+            if (e.Kind == ContactEventKind.Stay) continue;
+            if (e.Shape.UserData is not Collider mine || e.OtherShape.UserData is not Collider other) continue;
+            collisionScratch.Collider = other;
+            collisionScratch.ThisCollider = mine;
+            collisionScratch.Normal = e.Normal;
+            collisionScratch.Point = e.Point;
+            CollectReceivers(mine);
+            foreach (var b in receivers)
+            {
+                if (!b.IsActiveAndEnabled) continue;
+                if (e.Kind == ContactEventKind.Begin) b.OnCollisionEnter(collisionScratch);
+                else b.OnCollisionExit(collisionScratch);
+            }
+        }
+    }
+
+    private void SendTrigger(Collider receiver, Collider other, TriggerEventKind kind)
+    {
+        CollectReceivers(receiver);
+        foreach (var b in receivers)
+        {
+            if (!b.IsActiveAndEnabled) continue;
+            switch (kind)
+            {
+                case TriggerEventKind.Enter: b.OnTriggerEnter(other); break;
+                case TriggerEventKind.Stay: b.OnTriggerStay(other); break;
+                default: b.OnTriggerExit(other); break;
+            }
+        }
+    }
+
+    // The collider's own object hears it, and the object of the body it belongs to when that is another.
+    private void CollectReceivers(Collider c)
+    {
+        receivers.Clear();
+        AddBehaviours(c.GameObject);
+        var rb = c.Handle is PhysicsShape s && s.Body.UserData is Rigidbody r ? r : null;
+        if (rb != null && rb.GameObject != c.GameObject) AddBehaviours(rb.GameObject);
+    }
+
+    private void AddBehaviours(GameObject go)
+    {
+        foreach (var comp in go.Components) if (comp is Behaviour b) receivers.Add(b);
+    }
+
+    // ------------------------------------------------------------------ queries
+
+    private bool IncludeTriggers(QueryTriggerInteraction q) =>
+        q == QueryTriggerInteraction.Collide || (q == QueryTriggerInteraction.UseGlobal && QueriesHitTriggers);
+
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = LayerMask.Everything, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        EnsureBuilt();
+        hit = default;
+        if (!world.Raycast(origin, direction, maxDistance, layerMask, IncludeTriggers(triggers), out var h)) return false;
+        return ToHit(h, out hit);
+    }
+
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = LayerMask.Everything) =>
+        Raycast(origin, direction, out _, maxDistance, layerMask);
+
+    public bool BoxCast(Vector3 center, Vector3 halfExtents, Quaternion orientation, Vector3 direction, out RaycastHit hit,
+        float maxDistance = float.PositiveInfinity, int layerMask = LayerMask.Everything,
+        QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        EnsureBuilt();
+        hit = default;
+        if (!world.BoxCast(center, halfExtents, orientation, direction, maxDistance, layerMask, IncludeTriggers(triggers), out var h)) return false;
+        return ToHit(h, out hit);
+    }
+
+    /// <summary>Colliders overlapping a capsule between two end points; fills <paramref name="results"/> and returns the count.</summary>
+    public int OverlapCapsule(Vector3 point0, Vector3 point1, float radius, List<Collider> results, int layerMask = LayerMask.Everything,
+        QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        EnsureBuilt();
+        overlapScratch.Clear();
+        world.OverlapCapsule(point0, point1, radius, layerMask, IncludeTriggers(triggers), overlapScratch);
+        return CollectColliders(results);
+    }
+
+    public int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask = LayerMask.Everything,
+        QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        EnsureBuilt();
+        overlapScratch.Clear();
+        world.OverlapSphere(center, radius, layerMask, IncludeTriggers(triggers), overlapScratch);
+        return CollectColliders(results);
+    }
+
+    public int OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion orientation, List<Collider> results,
+        int layerMask = LayerMask.Everything, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        EnsureBuilt();
+        overlapScratch.Clear();
+        world.OverlapBox(center, halfExtents, orientation, layerMask, IncludeTriggers(triggers), overlapScratch);
+        return CollectColliders(results);
+    }
+
+    private int CollectColliders(List<Collider> results)
+    {
+        results.Clear();
+        foreach (var s in overlapScratch) if (s.UserData is Collider c) results.Add(c);
+        return results.Count;
+    }
+
+    private static bool ToHit(Phys.RaycastHit h, out RaycastHit hit)
+    {
+        hit = default;
+        if (h.Shape.UserData is not Collider c) return false;
+        hit.Collider = c;
+        hit.Point = h.Point;
+        hit.Normal = h.Normal;
+        hit.Distance = h.Distance;
+        return true;
+    }
+}

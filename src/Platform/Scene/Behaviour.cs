@@ -1,0 +1,75 @@
+using System.Collections;
+
+namespace LapRunners.Platform;
+
+/// <summary>
+/// A component with a lifecycle: created (Awake), enabled, first frame (Start), every frame (Update),
+/// every physics step (FixedUpdate), after every frame (LateUpdate), disabled, destroyed; plus the
+/// trigger and contact callbacks and cooperative routines that end with it.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    private bool enabled = true;
+    internal bool awoken;
+    internal bool started;
+    internal bool enabledCalled;
+    internal bool startQueued;
+    internal readonly List<Coroutine> routines = new();
+    internal int order = -1;
+
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value) return;
+            enabled = value;
+            Scene.OnBehaviourEnabledChanged(this);
+        }
+    }
+
+    public bool IsActiveAndEnabled => enabled && enabledCalled;
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void FixedUpdate() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+
+    public virtual void OnTriggerEnter(Collider other) { }
+    public virtual void OnTriggerStay(Collider other) { }
+    public virtual void OnTriggerExit(Collider other) { }
+    public virtual void OnCollisionEnter(Collision collision) { }
+    public virtual void OnCollisionExit(Collision collision) { }
+
+    /// <summary>Runs the routine up to its first yield now; the scene resumes it after that.</summary>
+    public Coroutine StartCoroutine(IEnumerator routine)
+    {
+        var c = new Coroutine(this, routine);
+        routines.Add(c);
+        Scene.Routines.Start(c);
+        return c;
+    }
+
+    public void StopCoroutine(Coroutine? routine)
+    {
+        if (routine == null || routine.Owner != this) return;
+        routine.Stop();
+        routines.Remove(routine);
+    }
+
+    public void StopAllCoroutines()
+    {
+        foreach (var c in routines) c.Stop();
+        routines.Clear();
+    }
+
+    protected void Destroy(GameObject go) => Scene.Destroy(go);
+
+    protected GameObject Instantiate(GameObject template, Transform? parent = null) => Scene.Instantiate(template, parent);
+
+    internal void CopyEnabled(Behaviour source) => enabled = source.enabled;
+}

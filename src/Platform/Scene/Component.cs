@@ -1,0 +1,41 @@
+namespace LapRunners.Platform;
+
+/// <summary>Something attached to a scene object.</summary>
+public abstract class Component
+{
+    private GameObject? owner;
+
+    public GameObject GameObject => owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached");
+
+    public Transform Transform => GameObject.Transform;
+
+    public Scene Scene => GameObject.Scene;
+
+    public GameTime Time => GameObject.Scene.Time;
+
+    public string Name => GameObject.Name;
+
+    public bool IsDestroyed { get; internal set; }
+
+    internal void Attach(GameObject go) => owner = go;
+
+    public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
+
+    public List<T> GetComponents<T>() where T : class => GameObject.GetComponents<T>();
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class =>
+        GameObject.GetComponentInChildren<T>(includeInactive);
+
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class =>
+        GameObject.GetComponentsInChildren<T>(includeInactive);
+
+    public T? GetComponentInParent<T>() where T : class => GameObject.GetComponentInParent<T>();
+
+    public bool CompareTag(string tag) => GameObject.Tag == tag;
+
+    /// <summary>Called when the component is copied into an instantiated object, after all fields were copied and remapped.</summary>
+    protected internal virtual void OnCloned(Component source) { }
+
+    /// <summary>Hook for the scene: the component's object became live (active in the hierarchy) or stopped being live.</summary>
+    internal virtual void OnLiveChanged(bool live) { }
+}

@@ -1,0 +1,228 @@
+using System.Numerics;
+
+namespace LapRunners.Platform;
+
+/// <summary>Position, rotation and scale of a scene object, relative to its parent.</summary>
+public sealed class Transform
+{
+    private Vector3 localPosition;
+    private Quaternion localRotation = Quaternion.Identity;
+    private Vector3 localScale = Vector3.One;
+    private Transform? parent;
+    internal readonly List<Transform> children = new();
+
+    // Stamped from one rising counter on every change, so the largest stamp up the hierarchy tells
+    // whether anything above moved since a cache was filled (physics and drawing caches rely on it).
+    private static long changeCounter;
+    private long version = ++changeCounter;
+    private long cachedVersion = -1;
+    private Matrix4x4 cachedLocalToWorld;
+    private Vector3 cachedPosition;
+    private Quaternion cachedRotation;
+
+    internal Transform(GameObject owner) => GameObject = owner;
+
+    public GameObject GameObject { get; }
+
+    public Transform? Parent => parent;
+
+    public int ChildCount => children.Count;
+
+    public Transform GetChild(int index) => children[index];
+
+    public IReadOnlyList<Transform> Children => children;
+
+    public Transform Root => parent == null ? this : parent.Root;
+
+    /// <summary>Changes whenever this transform or one of its ancestors moves.</summary>
+    public long Version => parent == null ? version : Math.Max(version, parent.Version);
+
+    public Vector3 LocalPosition
+    {
+        get => localPosition;
+        set { localPosition = value; Touch(); }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => localRotation;
+        set { localRotation = Quaternion.Normalize(value); Touch(); }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => localScale;
+        set { localScale = value; Touch(); }
+    }
+
+    public Vector3 LocalEulerAngles
+    {
+        get => MathUtil.ToEuler(localRotation);
+        set => LocalRotation = MathUtil.Euler(value);
+    }
+
+    public Vector3 Position
+    {
+        get { Refresh(); return cachedPosition; }
+        set
+        {
+            localPosition = parent == null ? value : parent.InverseTransformPoint(value);
+            Touch();
+        }
+    }
+
+    public Quaternion Rotation
+    {
+        get { Refresh(); return cachedRotation; }
+        set
+        {
+            var q = Quaternion.Normalize(value);
+            localRotation = parent == null ? q : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * q);
+            Touch();
+        }
+    }
+
+    public Vector3 EulerAngles
+    {
+        get => MathUtil.ToEuler(Rotation);
+        set => Rotation = MathUtil.Euler(value);
+    }
+
+    /// <summary>Product of the scales up the hierarchy (ignores skew, as rotated parents make it approximate).</summary>
+    public Vector3 LossyScale => parent == null ? localScale : localScale * parent.LossyScale;
+
+    public Vector3 Forward
+    {
+        get => Vector3.Transform(Vector3.UnitZ, Rotation);
+        set => Rotation = MathUtil.LookRotation(value, Vector3.UnitY);
+    }
+
+    public Vector3 Up
+    {
+        get => Vector3.Transform(Vector3.UnitY, Rotation);
+        set => Rotation = FromToRotation(Vector3.UnitY, value);
+    }
+
+    public Vector3 Right
+    {
+        get => Vector3.Transform(Vector3.UnitX, Rotation);
+        set => Rotation = FromToRotation(Vector3.UnitX, value);
+    }
+
+    public Matrix4x4 LocalToWorld { get { Refresh(); return cachedLocalToWorld; } }
+
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
+
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        Matrix4x4.Invert(LocalToWorld, out var inv);
+        return Vector3.Transform(world, inv);
+    }
+
+    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
+
+    public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
+
+    public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        Position = position;
+        Rotation = rotation;
+    }
+
+    public void Translate(Vector3 worldDelta) => Position += worldDelta;
+
+    public void SetParent(Transform? newParent, bool worldPositionStays = true)
+    {
+        if (newParent == parent) return;
+        for (var p = newParent; p != null; p = p.parent)
+        {
+            if (p == this) throw new InvalidOperationException($"'{GameObject.Name}' cannot be parented under its own child");
+        }
+        var pos = Position;
+        var rot = Rotation;
+        var scale = LossyScale;
+        var old = parent;
+        old?.children.Remove(this);
+        parent = newParent;
+        newParent?.children.Add(this);
+        if (old == null) GameObject.Scene.OnRootChanged(GameObject, false);
+        if (newParent == null) GameObject.Scene.OnRootChanged(GameObject, true);
+        if (worldPositionStays)
+        {
+            localPosition = parent == null ? pos : parent.InverseTransformPoint(pos);
+            localRotation = parent == null ? rot : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * rot);
+            var ps = parent?.LossyScale ?? Vector3.One;
+            localScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
+        }
+        Touch();
+        GameObject.OnParentChanged();
+    }
+
+    /// <summary>Hooks a freshly built copy under its parent without activation work; the scene runs that once the copy is whole.</summary>
+    internal void SetParentSilently(Transform newParent)
+    {
+        parent = newParent;
+        newParent.children.Add(this);
+        Touch();
+    }
+
+    /// <summary>Finds a descendant by name; a '/' separated path walks down level by level.</summary>
+    public Transform? Find(string path)
+    {
+        var t = this;
+        foreach (var part in path.Split('/'))
+        {
+            Transform? next = null;
+            foreach (var c in t.children)
+            {
+                if (c.GameObject.Name == part) { next = c; break; }
+            }
+            if (next == null) return null;
+            t = next;
+        }
+        return t;
+    }
+
+    public int GetSiblingIndex() => parent?.children.IndexOf(this) ?? 0;
+
+    public static Quaternion FromToRotation(Vector3 from, Vector3 to)
+    {
+        var a = MathUtil.SafeNormalize(from);
+        var b = MathUtil.SafeNormalize(to);
+        float d = Vector3.Dot(a, b);
+        if (d > 0.999999f) return Quaternion.Identity;
+        if (d < -0.999999f)
+        {
+            var axis = Vector3.Cross(Vector3.UnitX, a);
+            if (axis.LengthSquared() < 1e-6f) axis = Vector3.Cross(Vector3.UnitY, a);
+            return Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.PI);
+        }
+        var c = Vector3.Cross(a, b);
+        return Quaternion.Normalize(new Quaternion(c, 1f + d));
+    }
+
+    private static float Div(float a, float b) => b == 0f ? a : a / b;
+
+    private void Touch() => version = ++changeCounter;
+
+    private void Refresh()
+    {
+        long v = Version;
+        if (cachedVersion == v) return;
+        var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) *
+                    Matrix4x4.CreateTranslation(localPosition);
+        if (parent == null)
+        {
+            cachedLocalToWorld = local;
+            cachedPosition = localPosition;
+            cachedRotation = localRotation;
+        }
+        else
+        {
+            cachedLocalToWorld = local * parent.LocalToWorld;
+            cachedPosition = Vector3.Transform(localPosition, parent.LocalToWorld);
+            cachedRotation = Quaternion.Normalize(parent.Rotation * localRotation);
+        }
+        cachedVersion = v;
+    }
+}

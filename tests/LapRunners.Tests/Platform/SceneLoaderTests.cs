@@ -1,0 +1,75 @@
+using System.Numerics;
+using LapRunners.Game;
+using LapRunners.Platform;
+using LapRunners.Platform.SceneData;
+using Xunit;
+
+namespace LapRunners.Tests.Platform;
+
+public class SceneLoaderTests
+{
+    private static string Write(TempFolder dir, string name, string json)
+    {
+        var path = System.IO.Path.Combine(dir.Path, name);
+        File.WriteAllText(path, json);
+        return path;
+    }
+
+    private const string Templates = """
+        { "templates": [ { "name": "Block", "layer": 8, "components": [
+            { "type": "BoxCollider", "Size": [1, 1, 1] },
+            { "type": "MeshRenderer", "Shape": "RoundedBox", "Color": "#112233ff" } ] } ] }
+        """;
+
+    [Fact]
+    public void Builds_objects_from_templates_with_overrides_and_references()
+    {
+        using var dir = new TempFolder();
+        var loader = new SceneLoader(typeof(Controller).Assembly);
+        loader.LoadTemplates(Write(dir, "t.json", Templates));
+        var file = Write(dir, "c.json", """
+            { "name": "Course", "objects": [
+              { "name": "Floor", "template": "Block", "position": [1, 2, 0], "scale": [10, 1, 3],
+                "components": [ { "type": "MeshRenderer", "Color": "#ff0000ff" } ] },
+              { "name": "Slide", "rotation": [0, 0, 30], "components": [
+                  { "type": "SlidePlatform", "slideSpeedPower": 2, "exitDirection": [1, -0.5, 0],
+                    "distanceStartTransform": "@Slide/Top", "distanceFinishTransform": "@Bottom" } ],
+                "children": [ { "name": "Top", "position": [-2, 1, 0] }, { "name": "Bottom", "position": [2, -1, 0] } ] }
+            ] }
+            """);
+        var scene = new Scene();
+        var course = loader.LoadInto(scene, file);
+        var floor = course.Transform.Find("Floor")!.GameObject;
+        Assert.Equal(8, floor.Layer);
+        Assert.Equal(new Vector3(10, 1, 3), floor.Transform.LocalScale);
+        Assert.Single(floor.GetComponents<MeshRenderer>());
+        Assert.Equal("#FF0000", floor.GetComponent<MeshRenderer>()!.Color.ToHex().ToUpperInvariant());
+        var slide = course.Transform.Find("Slide")!.GameObject.GetComponent<SlidePlatform>()!;
+        Assert.Equal(2f, slide.slideSpeedPower);
+        Assert.Same(course.Transform.Find("Slide/Top")!.GameObject, slide.distanceStartTransform);
+        Assert.Same(course.Transform.Find("Slide/Bottom")!.GameObject, slide.distanceFinishTransform);
+    }
+
+    [Theory]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Nope" } ] } ] }""", "object 'A', field 'type'", "unknown component type 'Nope'")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "SpeedArea", "speedMultiplier": "fast" } ] } ] }""", "object 'A SpeedArea', field 'speedMultiplier'", "a number is required")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "SpeedArea", "sped": 2 } ] } ] }""", "field 'sped'", "no settable field")]
+    [InlineData("""{ "objects": [ { "name": "A", "position": [1, 2] } ] }""", "object 'A', field 'position'", "3 numbers")]
+    [InlineData("""{ "objects": [ { "name": "A", "template": "Missing" } ] }""", "field 'template'", "no template named 'Missing'")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "SlidePlatform", "distanceStartTransform": "@B" } ] } ] }""", "field 'distanceStartTransform'", "no object 'B'")]
+    [InlineData("""{ "objects": [ { "name": "A", "layer": 40 } ] }""", "field 'layer'", "0 to 31")]
+    [InlineData("""{ "objects": [ { "name": "A", "positon": [0, 0, 0] } ] }""", "field 'positon'", "unknown object field")]
+    [InlineData("""{ "objects": [ { "name": "A" }, """, "", "not valid JSON")]
+    public void Bad_files_name_the_file_the_object_and_the_field(string json, string where, string what)
+    {
+        using var dir = new TempFolder();
+        var loader = new SceneLoader(typeof(Controller).Assembly);
+        var file = Write(dir, "bad.json", json);
+        var scene = new Scene();
+        var e = Assert.Throws<SceneDataException>(() => loader.LoadInto(scene, file));
+        Assert.Contains(file, e.Message);
+        Assert.Contains(where, e.Message);
+        Assert.Contains(what, e.Message);
+        Assert.Empty(scene.Roots); // nothing half-built is left behind
+    }
+}
