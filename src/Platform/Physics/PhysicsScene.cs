@@ -34,6 +34,9 @@ public sealed class PhysicsScene
 
     public PhysicsWorld Backend => world;
 
+    /// <summary>Physics steps taken so far.</summary>
+    public long StepCount { get; private set; }
+
     public void IgnoreLayerCollision(int a, int b, bool ignore = true) => world.SetLayerCollision(a, b, !ignore);
 
     // ------------------------------------------------------------------ registration
@@ -267,6 +270,7 @@ public sealed class PhysicsScene
         }
 
         world.Step(dt);
+        StepCount++;
 
         foreach (var rb in bodies)
         {
