@@ -37,6 +37,9 @@ public sealed class PhysicsScene
     /// <summary>Physics steps taken so far.</summary>
     public long StepCount { get; private set; }
 
+    /// <summary>Stopwatch ticks the last step took, callbacks included (for the benchmark).</summary>
+    public long LastStepTicks { get; private set; }
+
     public void IgnoreLayerCollision(int a, int b, bool ignore = true) => world.SetLayerCollision(a, b, !ignore);
 
     // ------------------------------------------------------------------ registration
@@ -256,6 +259,13 @@ public sealed class PhysicsScene
     // ------------------------------------------------------------------ stepping
 
     internal void Step(float dt)
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        StepCore(dt);
+        LastStepTicks = System.Diagnostics.Stopwatch.GetTimestamp() - start;
+    }
+
+    private void StepCore(float dt)
     {
         EnsureBuilt();
         foreach (var rb in bodies) if (rb.Handle is PhysicsBody pb) SyncBody(rb, pb);
