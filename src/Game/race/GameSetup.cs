@@ -39,6 +39,7 @@ public static class GameSetup
         Layers.Configure(scene.Physics);
         var loader = CreateLoader(assets);
         scene.CreateObject("TaskHandler").AddComponent<BasicTaskHandler>();
+        scene.CreateObject("SDKManager").AddComponent<AdsMgr>();
 
         var runners = new List<Controller>();
         var user = scene.Instantiate(loader.Templates["Runner"]);

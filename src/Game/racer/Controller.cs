@@ -81,6 +81,8 @@ public partial class Controller : Behaviour
 
     protected override void Start()
     {
+        // A driver may be fitted after the runner was created.
+        aiPlayer ??= GetComponent<AIPlayerNew>();
         isAIPlayer = aiPlayer != null;
         doubleJump = !isAIPlayer;
         StartInRace();

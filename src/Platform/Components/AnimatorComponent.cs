@@ -1,4 +1,18 @@
+using System.Numerics;
+
 namespace LapRunners.Platform;
+
+/// <summary>Gets the animator's root movement each frame instead of the animator applying it.</summary>
+public interface IAnimatorMoveReceiver
+{
+    void OnAnimatorMove(Vector3 worldDelta);
+}
+
+/// <summary>Logic carried by animator states that carry its tag.</summary>
+public interface IStateBehaviour
+{
+    void OnStateExit(AnimatorComponent animator, string state);
+}
 
 /// <summary>
 /// The animator of a character model: named parameters, states played by name, root motion on request
@@ -22,6 +36,11 @@ public sealed class AnimatorComponent : Behaviour
 
     /// <summary>Raised with the state's name when the animator leaves a state.</summary>
     public event Action<string>? StateExited;
+
+    private readonly List<(string tag, IStateBehaviour behaviour)> stateBehaviours = new();
+
+    /// <summary>Runs <paramref name="behaviour"/> when a state carrying <paramref name="tag"/> is left.</summary>
+    public void AddStateBehaviour(string tag, IStateBehaviour behaviour) => stateBehaviours.Add((tag, behaviour));
 
     public void SetFloat(string name, float value) => floats[name] = value;
 

@@ -73,4 +73,27 @@ public sealed class CapsuleCollider : Collider
 
     /// <summary>Axis of the capsule: 0 = x, 1 = y, 2 = z.</summary>
     public int Direction { get => direction; set { direction = value; Changed(); } }
+
+    /// <summary>
+    /// The capsule in world space as a segment and a radius: the radius scales by the larger scale across
+    /// the axis, the height by the scale along it; a capsule shorter than its width is a sphere.
+    /// </summary>
+    public void GetWorldSegment(out Vector3 point0, out Vector3 point1, out float worldRadius)
+    {
+        var t = Transform;
+        var c = t.TransformPoint(Center);
+        var s = t.LossyScale;
+        s = new Vector3(MathF.Abs(s.X), MathF.Abs(s.Y), MathF.Abs(s.Z));
+        (float r, float len, Vector3 axis) = direction switch
+        {
+            0 => (radius * MathF.Max(s.Y, s.Z), height * s.X, t.Right),
+            2 => (radius * MathF.Max(s.X, s.Y), height * s.Z, t.Forward),
+            _ => (radius * MathF.Max(s.X, s.Z), height * s.Y, t.Up),
+        };
+        if (len < 2f * r) axis = Vector3.Zero;
+        var half = axis * (len * 0.5f - r);
+        point0 = c + half;
+        point1 = c - half;
+        worldRadius = r;
+    }
 }

@@ -386,6 +386,14 @@ public sealed class PhysicsScene
         return CollectColliders(results);
     }
 
+    /// <summary>Colliders overlapping the given capsule where it stands now (its own collider included).</summary>
+    public int OverlapCapsule(CapsuleCollider capsule, List<Collider> results, int layerMask = LayerMask.Everything,
+        QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        capsule.GetWorldSegment(out var p0, out var p1, out var r);
+        return OverlapCapsule(p0, p1, r, results, layerMask, triggers);
+    }
+
     public int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask = LayerMask.Everything,
         QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
     {

@@ -71,3 +71,10 @@ public sealed class Collision
     /// <summary>The receiver's own collider in this contact.</summary>
     public Collider ThisCollider { get; internal set; } = null!;
 }
+
+/// <summary>Builds contact records outside a physics step (tools and tests that call handlers directly).</summary>
+public static class CollisionFactory
+{
+    public static Collision For(Collider other, Vector3 normal = default, Vector3 point = default) =>
+        new() { Collider = other, ThisCollider = other, Normal = normal, Point = point };
+}

@@ -1,0 +1,31 @@
+using LapRunners.Platform;
+
+namespace LapRunners.Game;
+
+/// <summary>
+/// The bridge to the host's advertising service. A desktop build has no host: every advert request
+/// answers at once as "could not be shown", so callers go on straight away.
+/// </summary>
+public sealed class AdsMgr : Behaviour
+{
+    public static AdsMgr? Instance { get; private set; }
+
+    protected override void Awake()
+    {
+        if (Instance != null && Instance != this && !Instance.IsDestroyed)
+        {
+            Destroy(GameObject);
+            return;
+        }
+        Instance = this;
+        GameObject.Name = "SDKManager";
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    /// <summary>Asks for an interstitial; <paramref name="onClosed"/> runs when it closes or fails, at once when there is no host.</summary>
+    public static void RequestNativeInterstitialAd2(Action? onClosed) => onClosed?.Invoke();
+}
