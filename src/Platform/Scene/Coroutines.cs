@@ -32,7 +32,10 @@ public sealed class Coroutine
         while (stack.Count > 0)
         {
             var top = stack.Peek();
-            if (top.MoveNext())
+            bool more = top.MoveNext();
+            // The routine may have stopped itself while it ran.
+            if (IsDone) return false;
+            if (more)
             {
                 if (top.Current is IEnumerator nested)
                 {

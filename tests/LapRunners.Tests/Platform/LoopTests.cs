@@ -174,6 +174,28 @@ public class LoopTests
     }
 
     [Fact]
+    public void A_routine_may_stop_itself_while_it_runs()
+    {
+        var scene = new Scene();
+        var p = scene.CreateObject("r").AddComponent<RoutineProbe>();
+        Coroutine? self = null;
+        int after = 0;
+        IEnumerator Stopper()
+        {
+            yield return null;
+            p.StopCoroutine(self);
+            after++;
+            yield return null;
+            after++;
+        }
+        self = p.StartCoroutine(Stopper());
+        scene.Tick(0.01f);
+        scene.Tick(0.01f);
+        Assert.Equal(1, after);
+        Assert.True(self.IsDone);
+    }
+
+    [Fact]
     public void Time_scale_zero_stands_waits_for_game_seconds_still()
     {
         var scene = new Scene();
