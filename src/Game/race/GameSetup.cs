@@ -25,6 +25,7 @@ public static class GameSetup
 
     public static SceneLoader CreateLoader(string assets)
     {
+        AnimationLibrary.LoadOnce("runner", Path.Combine(assets, "animation"));
         var loader = new SceneLoader(typeof(GameSetup).Assembly);
         foreach (var file in Directory.GetFiles(Path.Combine(assets, "templates"), "*.json").Order(StringComparer.Ordinal))
         {

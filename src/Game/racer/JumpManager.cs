@@ -56,6 +56,8 @@ public sealed class JumpManager : Behaviour
         {
             c.doubleJumped = true;
             power = c.jumpPower * c.doubleJumpPower;
+            // The second jump plays a flip.
+            c.SetAnimTrigger("DoubleJump");
         }
 
         c.ResetYVelocity();

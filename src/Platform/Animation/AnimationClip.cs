@@ -177,8 +177,15 @@ public sealed class AnimationClip
                     throw new ArgumentException($"{what}: key {i} time {times[i]} is not after the previous key");
             }
             int n = times.Length;
-            // In a loop a key at the very end is the same instant as a key at 0; the wrap covers it.
-            if (wrap && n > 1 && times[0] <= 1e-5f && times[n - 1] >= length - 1e-5f) n--;
+            if (wrap && n > 1 && times[0] <= 1e-5f && times[n - 1] >= length - 1e-5f)
+            {
+                // Keys at both ends of a loop are the same instant. Equal values: a closed loop, keep
+                // one of them and run periodic. Different values: the clip jumps at the seam on purpose.
+                Vector4 first = values[0], last = values[n - 1];
+                bool same = rotation ? MathF.Abs(Vector4.Dot(first, last)) > 1f - 1e-6f : Vector4.DistanceSquared(first, last) < 1e-10f;
+                if (same) n--;
+                else wrap = false;
+            }
             _times = times[..n];
             _values = values[..n];
             _length = length;

@@ -200,7 +200,7 @@ public sealed class Animator
             {
                 L.FadeElapsed += dt;
                 if (L.From >= 0) L.FromTime = Advance(L.States[L.From], L.FromTime, dt);
-                if (L.FadeElapsed >= L.FadeDuration)
+                if (L.FadeElapsed >= L.FadeDuration - 1e-5f)
                 {
                     L.Fading = false;
                     L.From = NoState;
