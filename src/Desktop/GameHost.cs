@@ -48,7 +48,10 @@ public static class GameHost
             scene.RunFrame(dt);
             drawer.Collect(scene);
             frame++;
-            if (o.Screenshot != null && frame == o.Frames) renderer.SaveScreenshot(o.Screenshot);
+            if (o.Screenshot != null && (frame == o.Frames || (o.Every > 0 && frame % o.Every == 0)))
+            {
+                renderer.SaveScreenshot(string.Format(System.Globalization.CultureInfo.InvariantCulture, o.Screenshot, frame));
+            }
             drawer.Draw();
             scene.EndFrame();
             Prefs.Current.Save();

@@ -13,6 +13,7 @@ public static class Program
         var headless = new Option<bool>("--headless") { Description = "Run with no window, as fast as possible, then print a summary." };
         var seconds = new Option<float>("--seconds") { Description = "Seconds of game time to run in headless mode.", DefaultValueFactory = _ => 10f };
         var screenshot = new Option<string?>("--screenshot") { Description = "Open the window, run --frames frames, write a PNG to this path and exit." };
+        var every = new Option<int>("--every") { Description = "With a --screenshot path holding {0}: write a PNG every this many frames.", DefaultValueFactory = _ => 0 };
         var frames = new Option<int>("--frames") { Description = "Frames to run before the screenshot.", DefaultValueFactory = _ => 120 };
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for preferences and logs (default: the user's configuration folder)." };
         var course = new Option<string>("--course") { Description = "Course file name under assets/courses, without .json.", DefaultValueFactory = _ => "test_course" };
@@ -21,7 +22,7 @@ public static class Program
 
         var root = new RootCommand("Lap Runners: a runner racing game.")
         {
-            headless, seconds, screenshot, frames, dataDir, course, runners, taps,
+            headless, seconds, screenshot, every, frames, dataDir, course, runners, taps,
         };
         root.SetAction(parse =>
         {
@@ -31,6 +32,7 @@ public static class Program
                 Seconds = parse.GetValue(seconds),
                 Screenshot = parse.GetValue(screenshot),
                 Frames = parse.GetValue(frames),
+                Every = parse.GetValue(every),
                 DataDir = parse.GetValue(dataDir),
                 Course = parse.GetValue(course)!,
                 ComputerRunners = parse.GetValue(runners),
@@ -45,6 +47,8 @@ public static class Program
     {
         if (o.Seconds < 0 || !float.IsFinite(o.Seconds)) return Fail("--seconds must be a number of seconds, 0 or more");
         if (o.Frames < 1) return Fail("--frames must be at least 1");
+        if (o.Every < 0) return Fail("--every must be 0 or more");
+        if (o.Every > 0 && (o.Screenshot == null || !o.Screenshot.Contains("{0"))) return Fail("--every needs a --screenshot path holding {0} for the frame number");
         if (o.ComputerRunners is < 0 or > 5) return Fail("--computer-runners must be between 0 and 5");
         if (!TryParseTaps(o.Taps, out var tapTimes)) return Fail("--taps must be a comma-separated list of seconds, e.g. 1.5,2.25");
         if (o.Screenshot != null && o.Headless) return Fail("--screenshot needs the window; leave out --headless");
@@ -132,6 +136,7 @@ public sealed class RunOptions
     public float Seconds { get; init; }
     public string? Screenshot { get; init; }
     public int Frames { get; init; }
+    public int Every { get; init; }
     public string? DataDir { get; init; }
     public string Course { get; init; } = "test_course";
     public int ComputerRunners { get; init; }

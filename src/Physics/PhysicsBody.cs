@@ -39,13 +39,23 @@ public sealed class PhysicsBody
     internal PhysicsBody(PhysicsWorld world, RigidBody engine, int id, BodyKind kind, bool isFixed)
     {
         World = world;
-        Engine = engine;
+        this.engine = engine;
         Id = id;
         this.kind = kind;
         IsFixed = isFixed;
     }
 
-    internal RigidBody Engine { get; }
+    private readonly RigidBody engine;
+
+    /// <summary>The engine body; its memory is freed with the world, so reads check that first.</summary>
+    internal RigidBody Engine
+    {
+        get
+        {
+            World.ThrowIfDisposed();
+            return engine;
+        }
+    }
 
     public PhysicsWorld World { get; }
 
@@ -76,6 +86,7 @@ public sealed class PhysicsBody
             PendingForce = PendingAcceleration = Vector3.Zero;
             HasKinematicTarget = false;
             if (enabled) SetEngineMotion(value);
+            ApplyDamping(World.DampingDt);
             if (value == BodyKind.Static) parkedVelocity = parkedAngularVelocity = Vector3.Zero;
         }
     }
@@ -404,6 +415,13 @@ public sealed class PhysicsBody
 
     internal void ApplyDamping(float dt)
     {
+        // Drag must not slow a kinematic move short of its target.
+        if (kind != BodyKind.Dynamic)
+        {
+            Engine.Damping = (0f, 0f);
+            return;
+        }
+
         // Engine damping multiplies by (1 - f) once per step; pick f so that equals 1 / (1 + drag * dt).
         float lin = linearDrag * dt / (1f + linearDrag * dt);
         float ang = angularDrag * dt / (1f + angularDrag * dt);
@@ -413,7 +431,7 @@ public sealed class PhysicsBody
     /// <summary>Engine body friction and restitution, plus the live pairs' combined values.</summary>
     internal void RefreshMaterials()
     {
-        if (IsFixed) return;
+        if (IsFixed || IsRemoved) return;
         float f = 0f, r = 0f;
         foreach (var s in shapes)
         {

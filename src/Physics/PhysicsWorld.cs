@@ -44,6 +44,8 @@ public sealed partial class PhysicsWorld : IDisposable
             SubstepCount = 1,
         };
         Engine.BroadPhaseFilter = new PairFilter(this);
+        Engine.DynamicTree.Filter = KeepPotentialPair;
+        Engine.NarrowPhaseFilter = new PlanarContacts();
         Array.Fill(layerMatrix, uint.MaxValue);
         onBeginCollide = CombineMaterials;
 
@@ -352,10 +354,9 @@ public sealed partial class PhysicsWorld : IDisposable
         if (a.IsRemoved || b.IsRemoved) throw new InvalidOperationException("Body was removed from its world.");
     }
 
-    private void RequireUsable()
-    {
-        ObjectDisposedException.ThrowIf(disposed, this);
-    }
+    private void RequireUsable() => ThrowIfDisposed();
+
+    internal void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(disposed, this);
 
     private static void RequireFinite(Vector3 v)
     {
@@ -365,17 +366,52 @@ public sealed partial class PhysicsWorld : IDisposable
     internal static ulong PairKey(int a, int b) =>
         a < b ? ((ulong)(uint)a << 32) | (uint)b : ((ulong)(uint)b << 32) | (uint)a;
 
+    /// <summary>
+    /// Pairs the tree keeps track of at all: only those with a dynamic body can ever collide, and
+    /// static scenery overlapping itself would otherwise be revisited every step. The engine asks again
+    /// when a body's motion type changes.
+    /// </summary>
+    private static bool KeepPotentialPair(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
+        var ba = a.RigidBody;
+        var bb = b.RigidBody;
+        if (ba == bb) return false;
+        return ba.MotionType == MotionType.Dynamic || bb.MotionType == MotionType.Dynamic;
+    }
+
     /// <summary>Solid pairs pass when their layers collide; trigger pairs never make contacts.</summary>
     private sealed class PairFilter(PhysicsWorld world) : IBroadPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return false;
+            // Pairs without a dynamic body never make contacts; static scenery overlaps a lot.
+            if (a.RigidBody.MotionType != MotionType.Dynamic && b.RigidBody.MotionType != MotionType.Dynamic) return false;
             var sa = world.Lookup(a.ShapeId);
             var sb = world.Lookup(b.ShapeId);
             if (sa == null || sb == null) return false;
             if (sa.IsTrigger || sb.IsTrigger) return false;
             return world.LayersCollide(sa.Body.Layer, sb.Body.Layer);
+        }
+    }
+
+    /// <summary>
+    /// Contacts of plane-locked bodies push within the plane only. Tiny z parts of normals (two
+    /// capsules a hair apart in z) add up under heavy load and drag the body off the plane.
+    /// </summary>
+    private sealed class PlanarContacts : INarrowPhaseFilter
+    {
+        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+        {
+            if (MathF.Abs(normal.Z) < 0.7f
+                && ((shapeA.RigidBody.Tag as PhysicsBody)?.LockToPlaneZ == true || (shapeB.RigidBody.Tag as PhysicsBody)?.LockToPlaneZ == true))
+            {
+                normal.Z = 0f;
+                normal = JVector.Normalize(normal);
+            }
+
+            return true;
         }
     }
 

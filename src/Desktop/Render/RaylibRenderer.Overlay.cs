@@ -1,0 +1,222 @@
+using System.Numerics;
+using System.Text;
+using LapRunners.Platform.Rendering;
+using Raylib_cs;
+
+namespace LapRunners.Desktop.Render;
+
+public sealed unsafe partial class RaylibRenderer
+{
+    private readonly FontFace _regular;
+    private readonly FontFace _bold;
+    private readonly SortedSet<int> _codepoints = [];
+    private bool _fontsDirty;
+
+    private const float LineSpacing = 1.12f;
+
+    // Directions for stamping outlines; more of them for thick outlines so the edge stays round.
+    private static readonly Vector2[] Ring8 = MakeRing(8);
+    private static readonly Vector2[] Ring12 = MakeRing(12);
+
+    private readonly RectF[] _clipStack = new RectF[16];
+    private int _clipDepth;
+
+    private static Vector2[] MakeRing(int n)
+    {
+        var r = new Vector2[n];
+        for (int i = 0; i < n; i++) r[i] = new Vector2(MathF.Cos(i * MathF.Tau / n), MathF.Sin(i * MathF.Tau / n));
+        return r;
+    }
+
+    public void RegisterCodepoints(ReadOnlySpan<char> text)
+    {
+        foreach (var rune in text.EnumerateRunes())
+            if (rune.Value >= 32 && _codepoints.Add(rune.Value)) _fontsDirty = true;
+    }
+
+    private void ReloadFonts()
+    {
+        var cps = new int[_codepoints.Count];
+        _codepoints.CopyTo(cps);
+        _regular.Load(cps);
+        _bold.Load(cps);
+        _fontsDirty = false;
+    }
+
+    public float LineHeight(float fontSize) => fontSize * LineSpacing;
+
+    public Vector2 MeasureText(ReadOnlySpan<char> text, float fontSize, bool bold = false)
+    {
+        if (_fontsDirty) ReloadFonts();
+        var face = bold ? _bold : _regular;
+        float widest = 0f, line = 0f;
+        int lines = 1;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (rune.Value == '\n')
+            {
+                widest = MathF.Max(widest, line);
+                line = 0f;
+                lines++;
+                continue;
+            }
+            line += face.Advance(rune.Value, fontSize);
+        }
+        widest = MathF.Max(widest, line);
+        return new Vector2(widest, fontSize + (lines - 1) * LineHeight(fontSize));
+    }
+
+    private void DrawOverlay(Overlay? overlay)
+    {
+        if (overlay is null) return;
+        _clipDepth = 0;
+        foreach (ref readonly var c in overlay.Commands)
+        {
+            switch (c.Kind)
+            {
+                case OverlayCommandKind.RoundedRect:
+                    DrawRoundedRect(c);
+                    break;
+                case OverlayCommandKind.Text:
+                    DrawText(overlay.TextOf(c), c);
+                    break;
+                case OverlayCommandKind.Image:
+                    DrawImage(c);
+                    break;
+                case OverlayCommandKind.ClipPush:
+                    PushClip(c.Rect);
+                    break;
+                case OverlayCommandKind.ClipPop:
+                    PopClip();
+                    break;
+            }
+        }
+        if (_clipDepth > 0)
+        {
+            _clipDepth = 0;
+            Raylib.EndScissorMode();
+        }
+    }
+
+    private static float Roundness(RectF r, float radius)
+    {
+        float m = MathF.Min(r.Width, r.Height);
+        return m <= 0 ? 0f : Math.Clamp(2f * radius / m, 0f, 1f);
+    }
+
+    private static Rectangle Rl(RectF r) => new(r.X, r.Y, r.Width, r.Height);
+
+    private static void DrawRoundedRect(in OverlayCommand c)
+    {
+        var r = c.Rect;
+        if (r.Width <= 0 || r.Height <= 0) return;
+        float radius = MathF.Min(c.Size, MathF.Min(r.Width, r.Height) * 0.5f);
+        const int Segments = 10;
+        float ow = c.OutlineColor.A > 0 ? MathF.Min(c.OutlineWidth, MathF.Min(r.Width, r.Height) * 0.5f) : 0f;
+        var inner = ow > 0 ? r.Inflate(-ow) : r;
+        float innerRadius = MathF.Max(0f, radius - ow);
+        if (ow > 0 && c.Color.A == 255)
+        {
+            // Outline as a slightly bigger plate behind the fill: no seams between ring and fill.
+            Raylib.DrawRectangleRounded(Rl(r), Roundness(r, radius), Segments, c.OutlineColor.ToColor());
+        }
+        if (c.Color.A > 0 && inner.Width > 0 && inner.Height > 0)
+            Raylib.DrawRectangleRounded(Rl(inner), Roundness(inner, innerRadius), Segments, c.Color.ToColor());
+        if (ow > 0 && c.Color.A < 255)
+        {
+            var mid = r.Inflate(-ow * 0.5f);
+            Raylib.DrawRectangleRoundedLinesEx(Rl(mid), Roundness(mid, MathF.Max(0f, radius - ow * 0.5f)), Segments, ow, c.OutlineColor.ToColor());
+        }
+        if (c.Color2.A > 0 && inner.Width > 4 && inner.Height > 4)
+        {
+            // A soft highlight over the upper part reads as a glossy, pressable button.
+            float pad = MathF.Max(2f, inner.Height * 0.08f);
+            var sheen = new RectF(inner.X + pad, inner.Y + pad * 0.6f, inner.Width - 2 * pad, inner.Height * 0.42f);
+            Raylib.DrawRectangleRounded(Rl(sheen), Roundness(sheen, MathF.Max(0f, innerRadius - pad)), Segments, c.Color2.ToColor());
+        }
+    }
+
+    private void DrawImage(in OverlayCommand c)
+    {
+        var tex = TextureOf(c.Texture);
+        var s = c.Source.Width == 0 || c.Source.Height == 0 ? new RectF(0, 0, 1, 1) : c.Source;
+        var src = new Rectangle(s.X * tex.Width, s.Y * tex.Height, s.Width * tex.Width, s.Height * tex.Height);
+        Raylib.DrawTexturePro(tex, src, Rl(c.Rect), Vector2.Zero, 0f, c.Color.ToColor());
+    }
+
+    private void DrawText(ReadOnlySpan<char> text, in OverlayCommand c)
+    {
+        var face = c.Bold ? _bold : _regular;
+        float size = c.Size;
+        var block = MeasureText(text, size, c.Bold);
+        float top = c.Baseline switch
+        {
+            TextBaseline.Middle => c.Rect.Y - block.Y * 0.5f,
+            TextBaseline.Bottom => c.Rect.Y - block.Y,
+            _ => c.Rect.Y,
+        };
+        if (c.OutlineColor.A > 0 && c.OutlineWidth > 0)
+        {
+            // Each stamp is a full pass of blended glyphs, and fill rate is what software GL lacks:
+            // eight stamps hold up to about 6 px, wider outlines get twelve.
+            var ring = c.OutlineWidth > 6f ? Ring12 : Ring8;
+            var oc = c.OutlineColor.ToColor();
+            foreach (var d in ring) DrawTextLines(face, text, c, top, d * c.OutlineWidth, oc);
+        }
+        DrawTextLines(face, text, c, top, Vector2.Zero, c.Color.ToColor());
+    }
+
+    private void DrawTextLines(FontFace face, ReadOnlySpan<char> text, in OverlayCommand c, float top, Vector2 offset, Color color)
+    {
+        float size = c.Size;
+        int lineStart = 0;
+        int line = 0;
+        while (lineStart <= text.Length)
+        {
+            int nl = text[lineStart..].IndexOf('\n');
+            var lineText = nl < 0 ? text[lineStart..] : text.Slice(lineStart, nl);
+            float width = 0f;
+            if (c.Align != TextAlign.Left)
+                foreach (var rune in lineText.EnumerateRunes()) width += face.Advance(rune.Value, size);
+            float x = c.Align switch
+            {
+                TextAlign.Center => c.Rect.X - width * 0.5f,
+                TextAlign.Right => c.Rect.X - width,
+                _ => c.Rect.X,
+            };
+            // Whole pixels keep the glyphs crisp.
+            var pen = new Vector2(MathF.Round(x) + offset.X, MathF.Round(top + line * LineHeight(size)) + offset.Y);
+            foreach (var rune in lineText.EnumerateRunes())
+                pen.X += face.DrawGlyph(rune.Value, pen, size, color);
+            if (nl < 0) break;
+            lineStart += nl + 1;
+            line++;
+        }
+    }
+
+    private void PushClip(RectF r)
+    {
+        if (_clipDepth > 0)
+        {
+            var p = _clipStack[_clipDepth - 1];
+            float x0 = MathF.Max(p.X, r.X), y0 = MathF.Max(p.Y, r.Y);
+            float x1 = MathF.Min(p.Right, r.Right), y1 = MathF.Min(p.Bottom, r.Bottom);
+            r = new RectF(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+        }
+        if (_clipDepth < _clipStack.Length) _clipStack[_clipDepth++] = r;
+        Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+    }
+
+    private void PopClip()
+    {
+        if (_clipDepth == 0) return;
+        _clipDepth--;
+        if (_clipDepth == 0)
+        {
+            Raylib.EndScissorMode();
+            return;
+        }
+        var r = _clipStack[_clipDepth - 1];
+        Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+    }
+}
