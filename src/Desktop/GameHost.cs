@@ -18,7 +18,8 @@ public static class GameHost
         }
         var scene = new Scene();
         var assets = GameSetup.FindAssets();
-        GameSetup.BuildFreeRun(scene, assets, o.Course, o.ComputerRunners);
+        var run = GameSetup.BuildFreeRun(scene, assets, o.Course, o.ComputerRunners, o.Character);
+        run.danceAt = o.DanceAt;
 
         using var window = new DesktopWindow("Lap Runners", new WindowOptions { TargetFps = scene.TargetFrameRate });
         using var renderer = new RaylibRenderer(new RendererOptions { FontDirectory = Path.Combine(assets, "fonts") });

@@ -18,11 +18,14 @@ public static class Program
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for preferences and logs (default: the user's configuration folder)." };
         var course = new Option<string>("--course") { Description = "Course file name under assets/courses, without .json.", DefaultValueFactory = _ => "test_course" };
         var runners = new Option<int>("--computer-runners") { Description = "Computer runners beside the user's runner (0-5).", DefaultValueFactory = _ => 3 };
+        var character = new Option<int>("--character") { Description = "Body of the user's runner, 0-3 (the others take the next ones).", DefaultValueFactory = _ => 0 };
+        var dance = new Option<float>("--dance-at") { Description = "Stop every runner at this game time and let them dance (dance index = runner number).", DefaultValueFactory = _ => -1f };
+        var trace = new Option<bool>("--trace") { Description = "Headless: print the user's runner's state every 0.1 s of game time." };
         var taps = new Option<string?>("--taps") { Description = "Scripted taps for tools: comma-separated game times in seconds." };
 
         var root = new RootCommand("Lap Runners: a runner racing game.")
         {
-            headless, seconds, screenshot, every, frames, dataDir, course, runners, taps,
+            headless, seconds, screenshot, every, frames, dataDir, course, runners, taps, trace, character, dance,
         };
         root.SetAction(parse =>
         {
@@ -37,6 +40,9 @@ public static class Program
                 Course = parse.GetValue(course)!,
                 ComputerRunners = parse.GetValue(runners),
                 Taps = parse.GetValue(taps),
+                Trace = parse.GetValue(trace),
+                Character = parse.GetValue(character),
+                DanceAt = parse.GetValue(dance),
             };
             return Run(options);
         });
@@ -49,6 +55,7 @@ public static class Program
         if (o.Frames < 1) return Fail("--frames must be at least 1");
         if (o.Every < 0) return Fail("--every must be 0 or more");
         if (o.Every > 0 && (o.Screenshot == null || !o.Screenshot.Contains("{0"))) return Fail("--every needs a --screenshot path holding {0} for the frame number");
+        if (o.Character is < 0 or > 3) return Fail("--character must be between 0 and 3");
         if (o.ComputerRunners is < 0 or > 5) return Fail("--computer-runners must be between 0 and 5");
         if (!TryParseTaps(o.Taps, out var tapTimes)) return Fail("--taps must be a comma-separated list of seconds, e.g. 1.5,2.25");
         if (o.Screenshot != null && o.Headless) return Fail("--screenshot needs the window; leave out --headless");
@@ -80,7 +87,8 @@ public static class Program
     {
         var scene = new Scene();
         var assets = GameSetup.FindAssets();
-        var run = GameSetup.BuildFreeRun(scene, assets, o.Course, o.ComputerRunners);
+        var run = GameSetup.BuildFreeRun(scene, assets, o.Course, o.ComputerRunners, o.Character);
+        run.danceAt = o.DanceAt;
         var sw = Stopwatch.StartNew();
         const float frame = 1f / 60f;
         int tapIndex = 0;
@@ -93,6 +101,13 @@ public static class Program
             }
             scene.Tick(frame);
             Prefs.Current.Save();
+            if (o.Trace && scene.Time.FrameCount % 6 == 0)
+            {
+                var tp = run.User.Transform.Position;
+                var tv = run.User.GetRigidbody()!.Velocity;
+                Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "t={0,6:F2} {1,-12} x={2,7:F2} y={3,6:F2} vx={4,6:F2} vy={5,6:F2} dir={6,2} speed*={7:F2}",
+                    scene.Time.Now, run.User.playerState, tp.X, tp.Y, tv.X, tv.Y, run.User.moveDirection.X, run.User.speedMultiplier));
+            }
         }
         sw.Stop();
         var user = run.User;
@@ -141,4 +156,7 @@ public sealed class RunOptions
     public string Course { get; init; } = "test_course";
     public int ComputerRunners { get; init; }
     public string? Taps { get; init; }
+    public bool Trace { get; init; }
+    public int Character { get; init; }
+    public float DanceAt { get; init; } = -1f;
 }

@@ -1,11 +1,12 @@
 using System.Numerics;
 using LapRunners.Platform;
+using LapRunners.Platform.Rendering;
 using LapRunners.Platform.SceneData;
 
 namespace LapRunners.Game;
 
 /// <summary>Builds the game's scene from the asset folder: shared services, runners, camera and a course.</summary>
-public static class GameSetup
+public static partial class GameSetup
 {
     public const string UserRunnerName = "Player";
 
@@ -35,7 +36,7 @@ public static class GameSetup
     }
 
     /// <summary>The free-run scene: the user's runner and <paramref name="computerRunners"/> others on one course, running at once.</summary>
-    public static FreeRun BuildFreeRun(Scene scene, string assets, string course = "test_course", int computerRunners = 0)
+    public static FreeRun BuildFreeRun(Scene scene, string assets, string course = "test_course", int computerRunners = 0, int character = 0)
     {
         Layers.Configure(scene.Physics);
         var loader = CreateLoader(assets);
@@ -53,6 +54,19 @@ public static class GameSetup
             ai.AddComponent<AIPlayerNew>();
             runners.Add(ai.GetComponent<Controller>()!);
         }
+        for (int i = 0; i < runners.Count; i++)
+        {
+            // Until the store and the computer runners' looks exist, each runner gets its own shirt and body.
+            var r = runners[i];
+            r.activeCharacterTypeId = (character + i) % 4;
+            r.playerMaterial = new Material { Name = "Shirt", MainTexture = FreeRunShirts[i % FreeRunShirts.Length] };
+            r.playerName = i == 0 ? "You" : r.GameObject.Name;
+            if (r.nameField != null)
+            {
+                r.nameField.Text = r.playerName;
+                r.nameField.Color = TexturePixels.AverageColor(FreeRunShirts[i % FreeRunShirts.Length]);
+            }
+        }
 
         var cam = scene.CreateObject("Main Camera");
         cam.AddComponent<CameraComponent>();
@@ -68,12 +82,28 @@ public static class GameSetup
     }
 }
 
+public static partial class GameSetup
+{
+    private static readonly TextureDesc[] FreeRunShirts =
+    [
+        TextureDesc.Shirt(TexturePattern.Stripes, Rgba.FromHex("#ff6b35"), Rgba.FromHex("#ffd23f"), count: 6),
+        TextureDesc.Shirt(TexturePattern.Stars, Rgba.FromHex("#1e88e5"), Rgba.FromHex("#ffffff"), count: 3),
+        TextureDesc.Shirt(TexturePattern.Checks, Rgba.FromHex("#43a047"), Rgba.FromHex("#c8e6c9"), count: 6),
+        TextureDesc.Shirt(TexturePattern.Number, Rgba.FromHex("#8e24aa"), Rgba.FromHex("#ffffff"), number: 7),
+        TextureDesc.Shirt(TexturePattern.Zigzag, Rgba.FromHex("#e53935"), Rgba.FromHex("#212121"), count: 4),
+        TextureDesc.Shirt(TexturePattern.Gradient, Rgba.FromHex("#00bcd4"), Rgba.FromHex("#ffeb3b")),
+    ];
+}
+
 /// <summary>Places the runners at the course's start point and lets them run, with no race around them.</summary>
 public sealed class FreeRun : Behaviour
 {
     public GameObject? course;
     public List<Controller> runners = new();
     public CameraFollower? cameraFollower;
+    /// <summary>Game time at which every runner stops and dances (a look at the celebrations); negative = never.</summary>
+    public float danceAt = -1f;
+    private bool danced;
 
     protected override void Start()
     {
@@ -89,6 +119,21 @@ public sealed class FreeRun : Behaviour
         }
         cameraFollower?.SetCamera();
         cameraFollower?.AnimateCamera();
+    }
+
+    protected override void Update()
+    {
+        if (danced || danceAt < 0f || Time.Now < danceAt) return;
+        danced = true;
+        for (int i = 0; i < runners.Count; i++)
+        {
+            var r = runners[i];
+            r.isGamePlaying = false;
+            r.ResetVelocity();
+            r.SetAnimFloat("DanceType", i % 4);
+            r.SetAnimTrigger("Dance");
+            if (r.activeCharacter != null) r.activeCharacter.Transform.EulerAngles = new Vector3(0, 180, 0);
+        }
     }
 
     public Controller User => runners[0];

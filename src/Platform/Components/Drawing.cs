@@ -78,7 +78,7 @@ public sealed class TextLabel : Component
 /// <summary>The camera of the scene.</summary>
 public sealed class CameraComponent : Component
 {
-    public float FieldOfView { get; set; } = 30f;
+    public float FieldOfView { get; set; } = 27f;
 
     public Rgba BackgroundTop { get; set; } = new(120, 200, 255);
 
