@@ -108,16 +108,26 @@ def build(body):
             {"name": "Rank", "components": [{"type": "TextLabel", "Text": "", "FontSize": 26, "Visible": False}]},
         ],
     }
+    fx = [
+        {"name": "StepFx", "position": [0, 0.05, -0.1], "active": False, "components": [
+            {"type": "ParticleEmitter", "Rate": 14, "Lifetime": 0.45, "Velocity": [0, 0.9, 0], "Spread": [0.6, 0.35, 0.3],
+             "StartSize": 0.22, "EndSize": 0.05, "StartColor": "#f2e6d0cc", "EndColor": "#f2e6d000"}]},
+        {"name": "SlideFx", "position": [0, 0.1, -0.6], "active": False, "components": [
+            {"type": "ParticleEmitter", "Rate": 40, "Lifetime": 0.3, "Velocity": [0, 2.2, -0.5], "Spread": [1.5, 1.2, 0.4],
+             "Gravity": [0, -6, 0], "StartSize": 0.16, "EndSize": 0.02, "StartColor": "#fff59dff", "EndColor": "#ff9800aa",
+             "Emission": 0.9, "Shape": "Star"}]},
+    ]
     return {
         "name": body["name"],
         "components": [
             {"type": "CharacterBase", "id": BODIES.index(body),
+             "stepFx": "@" + body["name"] + "/StepFx", "slideFx": "@" + body["name"] + "/SlideFx",
              "crown": "@" + body["name"] + "/Marks/Crown", "skull": "@" + body["name"] + "/Marks/Skull",
              "rankField": "@" + body["name"] + "/Marks/Rank"},
             {"type": "AnimatorComponent", "AnimationSet": "runner"},
             {"type": "RootMotionManager"},
         ],
-        "children": [joint_obj(rootj), marks],
+        "children": [joint_obj(rootj), marks] + fx,
     }
 
 

@@ -73,6 +73,10 @@ public sealed class SceneDrawer
                 case MeshRenderer r when r.Visible:
                     AddRenderer(r);
                     break;
+                case ParticleEmitter e when e.Count > 0:
+                    if (dynamicItems.Length - dynamicCount < e.Count) Array.Resize(ref dynamicItems, Math.Max(dynamicItems.Length * 2, dynamicCount + e.Count));
+                    dynamicCount += e.Fill(dynamicItems.AsSpan(dynamicCount));
+                    break;
                 case TextLabel l when l.Visible && l.Text.Length > 0:
                     labels.Add(l);
                     break;
