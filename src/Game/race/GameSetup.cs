@@ -119,6 +119,21 @@ public sealed class FreeRun : Behaviour
         }
         cameraFollower?.SetCamera();
         cameraFollower?.AnimateCamera();
+
+        var hint = Scene.CreateObject("Hint");
+        var panel = hint.AddComponent<UiPanel>();
+        panel.Anchor = new Vector2(0.5f, 0f);
+        panel.Pivot = new Vector2(0.5f, 0f);
+        panel.Offset = new Vector2(0, 16);
+        panel.Size = new Vector2(520, 56);
+        panel.Background = new Rgba(30, 60, 110, 150);
+        var text = Scene.CreateObject("HintText", hint.Transform).AddComponent<UiText>();
+        text.Anchor = panel.Anchor;
+        text.Pivot = panel.Pivot;
+        text.Offset = panel.Offset;
+        text.Size = panel.Size;
+        text.FontSize = 26;
+        text.Text = "Tap, click or press Space to jump";
     }
 
     protected override void Update()

@@ -40,6 +40,9 @@ public sealed class InputState
 
     public bool GetKeyDown(Key key) => keysDown.Contains(key);
 
+    /// <summary>The press was taken by the interface: the game does not see it as a tap.</summary>
+    public void ConsumePointerDown() => PointerDown = false;
+
     // ------------------------------------------------------------ host side
 
     public void QueuePointerDown(Vector2 positionFromBottom)

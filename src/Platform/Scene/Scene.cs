@@ -126,6 +126,7 @@ public sealed class Scene
             FlushDestroyed();
         }
         Input.BeginFrame();
+        UiSystem.ProcessInput(this);
         RunPendingStarts();
         CallAll(updaters, static b => b.Update());
         Routines.RunPerFrame();
