@@ -59,6 +59,8 @@ if [ -z "$display" ]; then
 fi
 
 export DISPLAY=":${display}"
+# Multisampling is very slow on the software renderer a virtual display gets; real desktops keep it.
+export LAP_RUNNERS_MSAA="${LAP_RUNNERS_MSAA:-0}"
 "$@"
 status=$?
 exit "$status"

@@ -21,7 +21,10 @@ public static class GameHost
         var run = GameSetup.BuildFreeRun(scene, assets, o.Course, o.ComputerRunners, o.Character);
         run.danceAt = o.DanceAt;
 
-        using var window = new DesktopWindow("Lap Runners", new WindowOptions { TargetFps = scene.TargetFrameRate });
+        using var window = new DesktopWindow("Lap Runners", new WindowOptions { TargetFps = o.Uncapped ? 0 : scene.TargetFrameRate, Msaa = Environment.GetEnvironmentVariable("LAP_RUNNERS_MSAA") != "0" });
+        var frameMs = new List<double>();
+        var cpuMs = new List<double>();
+        long allocated = 0;
         using var renderer = new RaylibRenderer(new RendererOptions { FontDirectory = Path.Combine(assets, "fonts") });
         var drawer = new SceneDrawer(renderer);
         var clock = Stopwatch.StartNew();
@@ -46,6 +49,8 @@ public static class GameHost
                 tapIndex++;
             }
 
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
             scene.RunFrame(dt);
             drawer.Collect(scene);
             frame++;
@@ -56,9 +61,37 @@ public static class GameHost
             drawer.Draw();
             scene.EndFrame();
             Prefs.Current.Save();
+            if (o.Stats)
+            {
+                if (frame > 60)
+                {
+                    // The first second warms up the JIT and the mesh caches.
+                    cpuMs.Add((Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency);
+                    frameMs.Add(dt * 1000.0);
+                    allocated += GC.GetAllocatedBytesForCurrentThread() - a0;
+                }
+                if (frame >= o.Frames) break;
+            }
             if (o.Screenshot != null && frame >= o.Frames) break;
         }
+        if (o.Stats && frameMs.Count > 0) PrintStats(window, frameMs, cpuMs, allocated, drawer.LastItemCount);
         return 0;
+    }
+
+    private static void PrintStats(DesktopWindow window, List<double> frameMs, List<double> cpuMs, long allocated, int items)
+    {
+        static double Pct(List<double> v, double p)
+        {
+            var a = v.ToArray();
+            Array.Sort(a);
+            return a[(int)Math.Clamp(Math.Ceiling(p / 100 * a.Length) - 1, 0, a.Length - 1)];
+        }
+        double mean = frameMs.Average();
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Format(inv, "window {0}x{1}: {2} frames measured, {3} items drawn in the last frame", window.Width, window.Height, frameMs.Count, items));
+        Console.WriteLine(string.Format(inv, "frame time: mean {0:F2} ms ({1:F1} fps), median {2:F2} ms, p99 {3:F2} ms", mean, 1000 / mean, Pct(frameMs, 50), Pct(frameMs, 99)));
+        Console.WriteLine(string.Format(inv, "CPU per frame (game loop + drawing calls + swap): median {0:F2} ms, p99 {1:F2} ms", Pct(cpuMs, 50), Pct(cpuMs, 99)));
+        Console.WriteLine(string.Format(inv, "managed allocation: {0:F1} bytes per frame", allocated / (double)frameMs.Count));
     }
 
     private static void FeedInput(InputState input, DesktopWindow window)

@@ -20,12 +20,14 @@ public static class Program
         var runners = new Option<int>("--computer-runners") { Description = "Computer runners beside the user's runner (0-5).", DefaultValueFactory = _ => 3 };
         var character = new Option<int>("--character") { Description = "Body of the user's runner, 0-3 (the others take the next ones).", DefaultValueFactory = _ => 0 };
         var dance = new Option<float>("--dance-at") { Description = "Stop every runner at this game time and let them dance (dance index = runner number).", DefaultValueFactory = _ => -1f };
+        var stats = new Option<bool>("--stats") { Description = "Window: run --frames frames, then print frame times and frames per second." };
+        var uncapped = new Option<bool>("--uncapped") { Description = "Window: no 60 frames-per-second cap (to measure the most the machine can draw)." };
         var trace = new Option<bool>("--trace") { Description = "Headless: print the user's runner's state every 0.1 s of game time." };
         var taps = new Option<string?>("--taps") { Description = "Scripted taps for tools: comma-separated game times in seconds." };
 
         var root = new RootCommand("Lap Runners: a runner racing game.")
         {
-            headless, seconds, screenshot, every, frames, dataDir, course, runners, taps, trace, character, dance,
+            headless, seconds, screenshot, every, frames, dataDir, course, runners, taps, trace, character, dance, stats, uncapped,
         };
         root.SetAction(parse =>
         {
@@ -41,6 +43,8 @@ public static class Program
                 ComputerRunners = parse.GetValue(runners),
                 Taps = parse.GetValue(taps),
                 Trace = parse.GetValue(trace),
+                Stats = parse.GetValue(stats),
+                Uncapped = parse.GetValue(uncapped),
                 Character = parse.GetValue(character),
                 DanceAt = parse.GetValue(dance),
             };
@@ -157,6 +161,8 @@ public sealed class RunOptions
     public int ComputerRunners { get; init; }
     public string? Taps { get; init; }
     public bool Trace { get; init; }
+    public bool Stats { get; init; }
+    public bool Uncapped { get; init; }
     public int Character { get; init; }
     public float DanceAt { get; init; } = -1f;
 }
