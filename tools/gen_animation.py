@@ -551,7 +551,8 @@ c.pair("lowerLegL", [(0, (80,0,0)), (0.25, (120,0,0)), (0.5, (125,0,0)), (0.75, 
 c.pair("footL", [(0, (-10,0,0)), (0.5, (20,0,0)), (0.75, (10,0,0)), (1, (-15,0,0))])
 c.root = [(0, (0,-0.15,0)), (0.25, (0,0,0)), (0.75, (0,0,0)), (1, (0,-0.2,0))]
 ground(c, [0, 1])
-c.motion = [(0, (0,0,0)), (0.25, (0,0.75,0.7)), (0.5, (0,1.0,1.5)), (0.75, (0,0.7,2.3)), (1, (0,0,3))]
+# A quick first stride: the model is clear of the volume that started the move before the end check looks.
+c.motion = [(0, (0,0,0)), (0.25, (0,0.7,1.2)), (0.5, (0,1.0,1.9)), (0.75, (0,0.7,2.5)), (1, (0,0,3))]
 
 os.makedirs(OUT, exist_ok=True)
 for f in os.listdir(OUT):

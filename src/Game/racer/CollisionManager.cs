@@ -55,7 +55,7 @@ public sealed class CollisionManager : Behaviour
 
         if (go.CompareTag("RootMotion"))
         {
-            c.currentAnim?.GetComponent<RootMotionManager>()?.MotionCollision();
+            c.currentAnim?.GetComponent<RootMotionManager>()?.MotionCollision(other);
         }
         if (!c.isGamePlaying) return;
 

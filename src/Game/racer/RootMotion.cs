@@ -16,6 +16,9 @@ public sealed class RootMotionManager : Behaviour, IAnimatorMoveReceiver
     public CapsuleCollider? coll;
 
     private AnimatorComponent? anim;
+    // The volume that ended the last move: the runner is put down inside it, which must not start another.
+    private Collider? endVolume;
+    private Collider? foundEnd;
     private Coroutine? endCheck;
     private readonly List<Collider> overlaps = new();
 
@@ -31,6 +34,18 @@ public sealed class RootMotionManager : Behaviour, IAnimatorMoveReceiver
             anim.AddStateBehaviour("MotionAnimation", new MotionAnimation());
         }
         controlOffset = control.Transform.Position - Transform.Position;
+    }
+
+    /// <summary>The dispatch's entry: a "RootMotion" volume was entered by the runner's body.</summary>
+    public void MotionCollision(Collider volume)
+    {
+        if (!applyRootMotion && volume == endVolume)
+        {
+            endVolume = null;
+            return;
+        }
+        endVolume = null;
+        MotionCollision();
     }
 
     public void MotionCollision()
@@ -62,12 +77,12 @@ public sealed class RootMotionManager : Behaviour, IAnimatorMoveReceiver
             runner.Position = Transform.Position;
             Scene.Physics.OverlapCapsule(coll, overlaps, ~(1 << Layers.IgnoreRaycast));
             runner.Position = saved;
-            bool found = false;
+            foundEnd = null;
             foreach (var o in overlaps)
             {
-                if (o.GameObject.CompareTag("RootMotion")) { found = true; break; }
+                if (o.GameObject.CompareTag("RootMotion")) { foundEnd = o; break; }
             }
-            if (found)
+            if (foundEnd != null)
             {
                 EndMotion();
                 break;
@@ -91,6 +106,8 @@ public sealed class RootMotionManager : Behaviour, IAnimatorMoveReceiver
     public void ExitRootMotion()
     {
         Log.Write("ExitRootMotion");
+        endVolume = foundEnd;
+        foundEnd = null;
         UpdateRootPosition();
         ResetRootMotion();
     }

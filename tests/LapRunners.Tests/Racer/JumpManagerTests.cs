@@ -138,4 +138,33 @@ public class JumpManagerTests
         }
         finally { Log.RemoveListener(lines.Add); }
     }
+
+    [Fact]
+    public void Being_put_down_inside_the_end_volume_does_not_start_another_move()
+    {
+        var f = OnGround();
+        var c = f.Runner;
+        var rm = c.GetComponentInChildren<RootMotionManager>()!;
+        var end = f.Scene.CreateObject("End");
+        end.Tag = "RootMotion";
+        end.Transform.Position = c.Transform.Position + new Vector3(2, 0, 0);
+        var box = end.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        var start = f.Scene.CreateObject("Start");
+        start.Tag = "RootMotion";
+        var startBox = start.AddComponent<BoxCollider>();
+        startBox.IsTrigger = true;
+
+        rm.MotionCollision(startBox);
+        // The vault's own root motion carries the model into the end volume; the animator then leaves
+        // the motion state and the runner is put down where the model is.
+        Assert.True(f.FramesUntil(() => c.isGamePlaying, 240), "the move never ended");
+        Assert.True(Vector3.Distance(c.Transform.Position, end.Transform.Position) < 1.5f);
+
+        rm.MotionCollision(box); // the body now enters the end volume it was put down in
+        Assert.False(rm.applyRootMotion);
+        Assert.True(c.isGamePlaying);
+        rm.MotionCollision(startBox); // a later volume starts a move as usual
+        Assert.True(rm.applyRootMotion);
+    }
 }
