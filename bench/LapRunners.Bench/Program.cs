@@ -18,7 +18,7 @@ var run = GameSetup.BuildFreeRun(scene, GameSetup.FindAssets(), course, runners 
 int colliders = scene.FindObjectsOfType<Collider>().Count;
 
 // Warm up: JIT, caches, contact pairs.
-for (int i = 0; i < 300; i++) Step(i);
+for (int i = 0; i < 3000; i++) Step(i);
 
 var frameTimes = new List<double>();
 var stepTimes = new List<double>();
@@ -30,7 +30,7 @@ for (int i = 0; i < frames; i++)
     long steps = scene.Physics.StepCount;
     long a0 = GC.GetAllocatedBytesForCurrentThread();
     long t0 = Stopwatch.GetTimestamp();
-    Step(300 + i);
+    Step(3000 + i);
     long t1 = Stopwatch.GetTimestamp();
     allocated += GC.GetAllocatedBytesForCurrentThread() - a0;
     frameTimes.Add((t1 - t0) * 1e6 / Stopwatch.Frequency);
@@ -38,7 +38,7 @@ for (int i = 0; i < frames; i++)
 }
 wall.Stop();
 
-Console.WriteLine($"course {course}: {colliders} colliders, {runners} runners, {frames} frames of 1/60 s after 300 warm-up frames");
+Console.WriteLine($"course {course}: {colliders} colliders, {runners} runners, {frames} frames of 1/60 s after 3000 warm-up frames");
 Console.WriteLine(string.Format(inv, "physics step (last of each frame, callbacks included): median {0:F1} us, p99 {1:F1} us", Pct(stepTimes, 50), Pct(stepTimes, 99)));
 Console.WriteLine(string.Format(inv, "frame CPU (loop only, no drawing): median {0:F1} us, p99 {1:F1} us", Pct(frameTimes, 50), Pct(frameTimes, 99)));
 Console.WriteLine(string.Format(inv, "managed allocation: {0:F1} bytes per frame ({1} bytes over {2} frames)", allocated / (double)frames, allocated, frames));

@@ -346,7 +346,8 @@ public sealed class PhysicsScene
 
     private void AddBehaviours(GameObject go)
     {
-        foreach (var comp in go.Components) if (comp is Behaviour b) receivers.Add(b);
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++) if (comps[i] is Behaviour b) receivers.Add(b);
     }
 
     // ------------------------------------------------------------------ queries

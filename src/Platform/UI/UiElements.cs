@@ -120,8 +120,7 @@ public static class UiSystem
         // The pointer's y counts from the bottom; the interface's from the top.
         var p = new Vector2(input.PointerPosition.X, input.ScreenHeight - input.PointerPosition.Y);
         UiButton? hit = null;
-        scratch.Clear();
-        foreach (var root in scene.Roots) root.GetComponentsInChildren(scratch);
+        Collect(scene);
         foreach (var b in scratch)
         {
             if (!b.Interactable || !b.RectOn(screen).Contains(p)) continue;
@@ -135,10 +134,17 @@ public static class UiSystem
         Tick(scene);
     }
 
-    private static void Tick(Scene scene)
+    // Indexed loops: the frame loop must not allocate enumerators.
+    private static void Collect(Scene scene)
     {
         scratch.Clear();
-        foreach (var root in scene.Roots) root.GetComponentsInChildren(scratch);
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++) roots[i].GetComponentsInChildren(scratch);
+    }
+
+    private static void Tick(Scene scene)
+    {
+        Collect(scene);
         foreach (var b in scratch)
         {
             b.SincePress += scene.Time.UnscaledDeltaTime;
