@@ -29,6 +29,7 @@ def mesh(name, shape, size, pos=(0, 0, 0), rot=None, color="#ffffffff", shadow=F
     comp = {"type": "MeshRenderer", "Shape": shape, "Size": list(size), "Color": color}
     if shadow:
         comp["CastsShadow"] = True
+        comp["ShadowLayerMask"] = (1 << 0) | (1 << 8)  # default and ground layers, not the runner itself
     if extra:
         comp.update(extra)
     obj = {"name": name, "position": [round(v, 4) for v in pos], "components": [comp]}

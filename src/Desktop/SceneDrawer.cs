@@ -169,8 +169,16 @@ public sealed class SceneDrawer
         var flags = r.ExtraFlags;
         if (r.CastsShadow) flags |= RenderFlags.CastsBlobShadow;
         if (m is { Transparent: true } || color.A < 255) flags |= RenderFlags.Transparent;
+        float groundY = 0f;
+        if (r.CastsShadow && r.Scene.Physics.Raycast(t.Position, -Vector3.UnitY, out var hit, 30f, r.ShadowLayerMask, QueryTriggerInteraction.Ignore))
+        {
+            // A shadow on the ground below, not just under the part that casts it.
+            flags |= RenderFlags.ShadowAtGroundY;
+            groundY = hit.Point.Y;
+        }
         var item = new RenderItem(r.Shape, world, size, color, flags)
         {
+            ShadowGroundY = groundY,
             Texture = TextureOf(m),
             Emission = m?.Emission ?? 0f,
         };

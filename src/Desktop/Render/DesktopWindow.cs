@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace LapRunners.Desktop.Render;
@@ -7,8 +8,11 @@ public sealed record WindowOptions
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool Resizable { get; init; } = true;
-    /// <summary>4x multisampling: smoother edges, costs fill rate on software GL.</summary>
-    public bool Msaa { get; init; } = true;
+    /// <summary>
+    /// 4x multisampling: smoother edges. Off by default because software GL (llvmpipe, as under Xvfb)
+    /// pays about 1.7x the frame time for it; turn it on where a real GPU is present.
+    /// </summary>
+    public bool Msaa { get; init; }
     public bool VSync { get; init; }
     /// <summary>Frame cap; 0 = uncapped.</summary>
     public int TargetFps { get; init; } = 60;
@@ -54,6 +58,38 @@ public sealed class DesktopWindow : IDisposable
         if (!HasDisplay())
             throw new InvalidOperationException(
                 "No display: the DISPLAY environment variable is not set. Run from a desktop session, or under a virtual one (tools/xvfb-run.sh).");
+        // raylib carries on after GLFW fails to reach the X server and then crashes: ask X first.
+        var name = Environment.GetEnvironmentVariable("DISPLAY");
+        switch (ProbeX11(name))
+        {
+            case X11Probe.Unreachable:
+                throw new InvalidOperationException($"No display: cannot connect to the X server at DISPLAY='{name}'.");
+            case X11Probe.NoLibrary:
+                throw new InvalidOperationException("No display: libX11 is not installed, so no window can be opened.");
+        }
+    }
+
+    private enum X11Probe { Ok, Unreachable, NoLibrary }
+
+    private static unsafe X11Probe ProbeX11(string? display)
+    {
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var lib) && !NativeLibrary.TryLoad("libX11.so", out lib))
+            return X11Probe.NoLibrary;
+        try
+        {
+            if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close))
+                return X11Probe.NoLibrary;
+            var bytes = System.Text.Encoding.UTF8.GetBytes((display ?? "") + "\0");
+            nint dpy;
+            fixed (byte* p = bytes) dpy = ((delegate* unmanaged<byte*, nint>)open)(p);
+            if (dpy == 0) return X11Probe.Unreachable;
+            ((delegate* unmanaged<nint, int>)close)(dpy);
+            return X11Probe.Ok;
+        }
+        finally
+        {
+            NativeLibrary.Free(lib);
+        }
     }
 
     public static bool HasDisplay() =>

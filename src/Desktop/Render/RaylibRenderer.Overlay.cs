@@ -11,22 +11,13 @@ public sealed unsafe partial class RaylibRenderer
     private readonly FontFace _bold;
     private readonly SortedSet<int> _codepoints = [];
     private bool _fontsDirty;
+    private readonly Shader _textShader;
+    private readonly int _locOutlineColor, _locOutlineWidth;
 
     private const float LineSpacing = 1.12f;
 
-    // Directions for stamping outlines; more of them for thick outlines so the edge stays round.
-    private static readonly Vector2[] Ring8 = MakeRing(8);
-    private static readonly Vector2[] Ring12 = MakeRing(12);
-
     private readonly RectF[] _clipStack = new RectF[16];
     private int _clipDepth;
-
-    private static Vector2[] MakeRing(int n)
-    {
-        var r = new Vector2[n];
-        for (int i = 0; i < n; i++) r[i] = new Vector2(MathF.Cos(i * MathF.Tau / n), MathF.Sin(i * MathF.Tau / n));
-        return r;
-    }
 
     public void RegisterCodepoints(ReadOnlySpan<char> text)
     {
@@ -155,18 +146,19 @@ public sealed unsafe partial class RaylibRenderer
             TextBaseline.Bottom => c.Rect.Y - block.Y,
             _ => c.Rect.Y,
         };
-        if (c.OutlineColor.A > 0 && c.OutlineWidth > 0)
-        {
-            // Each stamp is a full pass of blended glyphs, and fill rate is what software GL lacks:
-            // eight stamps hold up to about 6 px, wider outlines get twelve.
-            var ring = c.OutlineWidth > 6f ? Ring12 : Ring8;
-            var oc = c.OutlineColor.ToColor();
-            foreach (var d in ring) DrawTextLines(face, text, c, top, d * c.OutlineWidth, oc);
-        }
-        DrawTextLines(face, text, c, top, Vector2.Zero, c.Color.ToColor());
+        bool outlined = c.OutlineColor.A > 0 && c.OutlineWidth > 0;
+        // The uniforms apply to the whole pending batch: BeginShaderMode flushes what came before.
+        Raylib.BeginShaderMode(_textShader);
+        var oc = outlined ? Rgb4(c.OutlineColor) : Vector4.Zero;
+        Raylib.SetShaderValue(_textShader, _locOutlineColor, oc, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(_textShader, _locOutlineWidth, outlined ? face.OutlineUnits(c.OutlineWidth, size) : 0f, ShaderUniformDataType.Float);
+        DrawTextLines(face, text, c, top, c.Color.ToColor());
+        Raylib.EndShaderMode();
     }
 
-    private void DrawTextLines(FontFace face, ReadOnlySpan<char> text, in OverlayCommand c, float top, Vector2 offset, Color color)
+    private static Vector4 Rgb4(Rgba c) => new(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
+
+    private void DrawTextLines(FontFace face, ReadOnlySpan<char> text, in OverlayCommand c, float top, Color color)
     {
         float size = c.Size;
         int lineStart = 0;
@@ -185,7 +177,7 @@ public sealed unsafe partial class RaylibRenderer
                 _ => c.Rect.X,
             };
             // Whole pixels keep the glyphs crisp.
-            var pen = new Vector2(MathF.Round(x) + offset.X, MathF.Round(top + line * LineHeight(size)) + offset.Y);
+            var pen = new Vector2(MathF.Round(x), MathF.Round(top + line * LineHeight(size)));
             foreach (var rune in lineText.EnumerateRunes())
                 pen.X += face.DrawGlyph(rune.Value, pen, size, color);
             if (nl < 0) break;

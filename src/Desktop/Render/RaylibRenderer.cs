@@ -90,6 +90,11 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         _locUnlit = Loc("unlit");
         _locAlphaRim = Loc("alphaRim");
 
+        _textShader = Raylib.LoadShaderFromMemory(Shaders.TextVertex, Shaders.TextFragment);
+        if (!Raylib.IsShaderValid(_textShader)) throw new InvalidOperationException("The text shader did not compile (see the log above).");
+        _locOutlineColor = Raylib.GetShaderLocation(_textShader, "outlineColor");
+        _locOutlineWidth = Raylib.GetShaderLocation(_textShader, "outlineWidth");
+
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
 
@@ -345,6 +350,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         }
         int transparent = 0;
         EnsureSortCapacity(dynamicItems.Length + _staticTransparentCount);
+        BeginStreams();
         for (int i = 0; i < dynamicItems.Length; i++)
         {
             ref readonly var it = ref dynamicItems[i];
@@ -355,8 +361,9 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
                 _sortRefs[transparent++] = i;
                 continue;
             }
-            DrawItem(it, 0f);
+            AppendItem(it);
         }
+        DrawStreams();
         for (int i = 0; i < _staticTransparentCount; i++)
         {
             if (!IsVisible(_staticTransparent[i])) continue;
@@ -442,18 +449,19 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         if (s != _uUvScale) { _uUvScale = s; Raylib.SetShaderValue(_shader, _locUvScale, s, ShaderUniformDataType.Vec2); }
     }
 
+    private MeshDetail DetailFor(in RenderItem it)
+    {
+        if (!MeshGeometry.HasDetailLevels(it.Shape)) return MeshDetail.Low;
+        // Small on screen: the coarse mesh looks the same and costs far fewer triangles.
+        var ext = MeshGeometry.WorldHalfExtents(it.Shape, it.Size, it.World);
+        float dist = MathF.Max(0.01f, Vector3.Distance(it.World.Translation, _camera.Position));
+        float px = MathF.Max(ext.X, MathF.Max(ext.Y, ext.Z)) / (dist * _tanHalfFov) * _screenHalfHeight;
+        return px > HighDetailPixels ? MeshDetail.High : MeshDetail.Low;
+    }
+
     private void DrawItem(in RenderItem it, float alphaRim)
     {
-        var detail = MeshDetail.Low;
-        if (MeshGeometry.HasDetailLevels(it.Shape))
-        {
-            // Small on screen: the coarse mesh looks the same and costs far fewer triangles.
-            var ext = MeshGeometry.WorldHalfExtents(it.Shape, it.Size, it.World);
-            float dist = MathF.Max(0.01f, Vector3.Distance(it.World.Translation, _camera.Position));
-            float px = MathF.Max(ext.X, MathF.Max(ext.Y, ext.Z)) / (dist * _tanHalfFov) * _screenHalfHeight;
-            if (px > HighDetailPixels) detail = MeshDetail.High;
-        }
-        var mesh = MeshFor(it.Shape, it.Size, detail);
+        var mesh = MeshFor(it.Shape, it.Size, DetailFor(it));
         _stats.DrawCalls++;
         _stats.Items++;
         _stats.Triangles += mesh.Cpu.TriangleCount;
@@ -575,6 +583,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         if (_disposed) return;
         _disposed = true;
         ClearStaticBatch();
+        UnloadStreams();
         foreach (var m in _meshes.Values) Raylib.UnloadMesh(m.Gpu);
         _meshes.Clear();
         foreach (var t in _textures) if (t.Id != 0) Raylib.UnloadTexture(t);
@@ -585,6 +594,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         _regular.Dispose();
         _bold.Dispose();
         Raylib.UnloadShader(_shader);
+        Raylib.UnloadShader(_textShader);
         Raylib.MemFree(_material.Maps);
     }
 }

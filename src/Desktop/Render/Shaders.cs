@@ -76,11 +76,11 @@ internal static class Shaders
             float ndv = clamp(dot(n, v), 0.0, 1.0);
             float rim = pow(1.0 - ndv, 3.0);
             vec3 h = normalize(sunDir + v);
-            float spec = pow(max(dot(n, h), 0.0), 40.0) * 0.22 * step(0.0, ndl);
+            float shine = pow(max(dot(n, h), 0.0), 40.0) * 0.22 * step(0.0, ndl);
 
             vec3 lit = base.rgb * (ambient + sunColor * diff)
                      + rimColor * rim * rimStrength * (0.45 + 0.55 * max(n.y, 0.0))
-                     + sunColor * spec;
+                     + sunColor * shine;
 
             float em = max(emission, fragExtra.x);
             lit = mix(lit, base.rgb * (1.15 + 0.5 * rim), em);
@@ -94,8 +94,52 @@ internal static class Shaders
             lit = mix(lit, fogColor, fog * fog * fogAmount);
 
             float a = base.a;
-            a = clamp(a + (1.0 - a) * rim * alphaRim, 0.0, 1.0);
+            float edge = (1.0 - ndv) * (1.0 - ndv);
+            a = clamp(a + (1.0 - a) * edge * alphaRim, 0.0, 1.0);
+            lit += base.rgb * edge * alphaRim * em * 0.6; // glowing volumes brighten towards their silhouette
             finalColor = vec4(lit, a);
+        }
+        """;
+
+    public const string TextVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // Distance-field glyphs: 0.5 is the glyph's edge; the outline is the band just outside it.
+    public const string TextFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 outlineColor;
+        uniform float outlineWidth;
+        out vec4 finalColor;
+        void main()
+        {
+            float d = texture(texture0, fragTexCoord).r;
+            float aa = max(fwidth(d) * 0.75, 1e-4);
+            float fill = smoothstep(0.5 - aa, 0.5 + aa, d);
+            if (outlineWidth <= 0.0)
+            {
+                finalColor = vec4(fragColor.rgb, fragColor.a * fill);
+                return;
+            }
+            float edge = 0.5 - outlineWidth;
+            float outer = smoothstep(edge - aa, edge + aa, d);
+            vec4 c = mix(outlineColor, fragColor, fill);
+            finalColor = vec4(c.rgb, c.a * outer);
         }
         """;
 }

@@ -9,16 +9,9 @@ namespace LapRunners.Platform.Animation;
 /// </summary>
 public static class EulerAngles
 {
-    private const float DegToRad = MathF.PI / 180f;
     private const float RadToDeg = 180f / MathF.PI;
 
-    public static Quaternion ToQuaternion(float x, float y, float z)
-    {
-        Quaternion qx = Quaternion.CreateFromAxisAngle(Vector3.UnitX, x * DegToRad);
-        Quaternion qy = Quaternion.CreateFromAxisAngle(Vector3.UnitY, y * DegToRad);
-        Quaternion qz = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, z * DegToRad);
-        return qy * qx * qz;
-    }
+    public static Quaternion ToQuaternion(float x, float y, float z) => MathUtil.Euler(x, y, z);
 
     public static Quaternion ToQuaternion(Vector3 degrees) => ToQuaternion(degrees.X, degrees.Y, degrees.Z);
 

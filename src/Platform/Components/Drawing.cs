@@ -57,6 +57,9 @@ public sealed class MeshRenderer : Component
 
     public bool CastsShadow { get; set; }
 
+    /// <summary>Layers the shadow may fall on: the host looks straight down for the nearest of them.</summary>
+    public int ShadowLayerMask { get; set; } = LayerMask.Everything;
+
     public RenderFlags ExtraFlags { get; set; }
 }
 

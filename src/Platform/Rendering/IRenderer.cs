@@ -23,6 +23,9 @@ public interface IRenderer : ITextMeasurer
     /// <summary>Makes the fonts able to draw these characters too (names, translated text). Cheap when nothing is new.</summary>
     void RegisterCodepoints(ReadOnlySpan<char> text);
 
+    /// <summary>Builds now the meshes these items need, so they are not built on the frame they first appear.</summary>
+    void PrepareMeshes(ReadOnlySpan<RenderItem> items);
+
     /// <summary>Replaces the static geometry (the course) with these items, merged into few meshes.</summary>
     void SetStaticBatch(ReadOnlySpan<RenderItem> items);
 

@@ -35,13 +35,25 @@ public sealed class MeshData
 /// (rounded boxes, capsules, tori) are built at their real size; the rest are unit meshes that the
 /// renderer scales with <see cref="UnitScale"/>.
 /// </summary>
+public enum MeshDetail { Low, High }
+
 public static class MeshGeometry
 {
     /// <summary>Edge radius of rounded boxes, in world units, whatever the box size.</summary>
     public const float BevelRadius = 0.12f;
 
-    private const int RoundSegments = 24;
-    private const int BevelSteps = 3;
+    /// <summary>Segment counts for one level of detail.</summary>
+    private readonly record struct Lod(int Round, int SphereRings, int capRings, int TubeSteps, int BevelSteps);
+
+    private static readonly Lod LowLod = new(12, 7, 3, 8, 1);
+    private static readonly Lod HighLod = new(24, 12, 5, 12, 3);
+
+    private static Lod LodOf(MeshDetail detail) => detail == MeshDetail.High ? HighLod : LowLod;
+
+    /// <summary>True when the shape has curved parts whose triangle count depends on the detail level.</summary>
+    public static bool HasDetailLevels(MeshShape shape) =>
+        shape is MeshShape.RoundedBox or MeshShape.Sphere or MeshShape.Capsule or MeshShape.Cylinder
+            or MeshShape.Cone or MeshShape.Torus or MeshShape.Disc;
 
     /// <summary>True when the mesh must be built for each size (cache it by size).</summary>
     public static bool IsBuiltPerSize(MeshShape shape) =>
@@ -71,12 +83,20 @@ public static class MeshGeometry
         MeshShape.Sphere => new Vector3(MathF.Abs(size.X) * 0.5f),
         MeshShape.Capsule or MeshShape.Cylinder or MeshShape.Cone =>
             new Vector3(MathF.Abs(size.X), MathF.Max(MathF.Abs(size.Y) * 0.5f, shape == MeshShape.Capsule ? MathF.Abs(size.X) : 0f), MathF.Abs(size.X)),
-        MeshShape.Torus => new Vector3(MathF.Abs(size.X) + MathF.Abs(size.Y), MathF.Abs(size.Y), MathF.Abs(size.X) + MathF.Abs(size.Y)),
+        MeshShape.Torus => TorusHalfExtents(size),
         MeshShape.Quad => new Vector3(MathF.Abs(size.X) * 0.5f, MathF.Abs(size.Y) * 0.5f, 0f),
         MeshShape.Disc => new Vector3(MathF.Abs(size.X), 0f, MathF.Abs(size.X)),
         MeshShape.Star => new Vector3(MathF.Abs(size.X) * 0.5f, MathF.Abs(size.X) * 0.5f, MathF.Abs(size.Z) * 0.5f),
         _ => Vector3.Abs(size) * 0.5f,
     };
+
+    private static Vector3 TorusHalfExtents(Vector3 size)
+    {
+        // Same limits as the mesh: the hole never closes.
+        float tube = MathF.Max(1e-4f, MathF.Abs(size.Y));
+        float ring = MathF.Max(MathF.Abs(size.X), tube * 1.01f);
+        return new Vector3(ring + tube, tube, ring + tube);
+    }
 
     /// <summary>Half extents of the world-space bounding box of a shape under a transform.</summary>
     public static Vector3 WorldHalfExtents(MeshShape shape, Vector3 size, in Matrix4x4 world)
@@ -89,17 +109,17 @@ public static class MeshGeometry
     }
 
     /// <summary>The mesh for a shape: at <paramref name="size"/> for per-size shapes, else the unit mesh.</summary>
-    public static MeshData Build(MeshShape shape, Vector3 size) => shape switch
+    public static MeshData Build(MeshShape shape, Vector3 size, MeshDetail detail = MeshDetail.High) => shape switch
     {
         MeshShape.Box => Box(Vector3.One),
-        MeshShape.RoundedBox => RoundedBox(size, BevelRadius),
-        MeshShape.Sphere => Sphere(0.5f),
-        MeshShape.Capsule => Capsule(size.X, size.Y),
-        MeshShape.Cylinder => Cylinder(1f, 1f),
-        MeshShape.Cone => Cone(1f, 1f),
-        MeshShape.Torus => Torus(size.X, size.Y),
+        MeshShape.RoundedBox => RoundedBox(size, BevelRadius, detail),
+        MeshShape.Sphere => Sphere(0.5f, LodOf(detail)),
+        MeshShape.Capsule => Capsule(size.X, size.Y, detail),
+        MeshShape.Cylinder => Cylinder(1f, 1f, LodOf(detail)),
+        MeshShape.Cone => Cone(1f, 1f, LodOf(detail)),
+        MeshShape.Torus => Torus(size.X, size.Y, detail),
         MeshShape.Quad => Quad(),
-        MeshShape.Disc => Disc(1f),
+        MeshShape.Disc => Disc(1f, LodOf(detail)),
         MeshShape.Wedge => Wedge(),
         MeshShape.Arrow => Arrow(),
         MeshShape.Star => Star(),
@@ -111,11 +131,86 @@ public static class MeshGeometry
 
     public static MeshData Box(Vector3 size) => BoxGrid(size, 0f, 0);
 
-    public static MeshData RoundedBox(Vector3 size, float radius)
+    public static MeshData RoundedBox(Vector3 size, float radius, MeshDetail detail = MeshDetail.High)
     {
         var half = Vector3.Abs(size) * 0.5f;
         float r = MathF.Min(radius, MathF.Min(half.X, MathF.Min(half.Y, half.Z)) * 0.98f);
-        return r <= 1e-4f ? BoxGrid(size, 0f, 0) : BoxGrid(size, r, BevelSteps);
+        if (r <= 1e-4f) return BoxGrid(size, 0f, 0);
+        return detail == MeshDetail.High ? BoxGrid(size, r, LodOf(detail).BevelSteps) : ChamferBox(size, r);
+    }
+
+    // A box with its edges cut at 45 degrees, whose normals blend across the cut: it shades like a
+    // rounded edge from any distance where the edge is a few pixels wide, with 44 triangles instead of 100+.
+    private static MeshData ChamferBox(Vector3 size, float r)
+    {
+        var b = new Builder();
+        var e = Vector3.Abs(size) * 0.5f;
+        var inner = e - new Vector3(r);
+        // Vertex for face (axis a, side sa) at the corner with signs s (s[a] == sa).
+        var index = new Dictionary<(int, int, int, int), int>();
+        int V(int a, int sx, int sy, int sz)
+        {
+            if (index.TryGetValue((a, sx, sy, sz), out int i)) return i;
+            var s = new Vector3(sx, sy, sz);
+            var p = s * inner;
+            var n = Vector3.Zero;
+            switch (a)
+            {
+                case 0: p.X = sx * e.X; n.X = sx; break;
+                case 1: p.Y = sy * e.Y; n.Y = sy; break;
+                default: p.Z = sz * e.Z; n.Z = sz; break;
+            }
+            var uv = a switch
+            {
+                0 => new Vector2(0.5f - sx * p.Z / (2 * e.Z), 0.5f - p.Y / (2 * e.Y)),
+                1 => new Vector2(0.5f + p.X / (2 * e.X), 0.5f + sy * p.Z / (2 * e.Z)),
+                _ => new Vector2(0.5f + sz * p.X / (2 * e.X), 0.5f - p.Y / (2 * e.Y)),
+            };
+            i = b.Vertex(p, n, uv);
+            index[(a, sx, sy, sz)] = i;
+            return i;
+        }
+        static (int, int, int) With(int axis, int value, int sx, int sy, int sz) =>
+            axis == 0 ? (value, sy, sz) : axis == 1 ? (sx, value, sz) : (sx, sy, value);
+
+        int[] signs = [-1, 1];
+        // Faces
+        for (int a = 0; a < 3; a++)
+            foreach (int sa in signs)
+            {
+                int u = (a + 1) % 3, w = (a + 2) % 3;
+                var c = new int[4];
+                int k = 0;
+                foreach (var (su, sw) in new[] { (-1, -1), (1, -1), (1, 1), (-1, 1) })
+                {
+                    var (x, y, z) = With(a, sa, 0, 0, 0);
+                    (x, y, z) = With(u, su, x, y, z);
+                    (x, y, z) = With(w, sw, x, y, z);
+                    c[k++] = V(a, x, y, z);
+                }
+                b.QuadOutward(c[0], c[1], c[2], c[3]);
+            }
+        // Edges between two faces
+        for (int a = 0; a < 3; a++)
+            for (int bAxis = a + 1; bAxis < 3; bAxis++)
+            {
+                int cAxis = 3 - a - bAxis;
+                foreach (int sa in signs)
+                    foreach (int sb in signs)
+                    {
+                        var (x0, y0, z0) = With(cAxis, -1, 0, 0, 0);
+                        (x0, y0, z0) = With(a, sa, x0, y0, z0);
+                        (x0, y0, z0) = With(bAxis, sb, x0, y0, z0);
+                        var (x1, y1, z1) = With(cAxis, 1, x0, y0, z0);
+                        b.QuadOutward(V(a, x0, y0, z0), V(a, x1, y1, z1), V(bAxis, x1, y1, z1), V(bAxis, x0, y0, z0));
+                    }
+            }
+        // Corners
+        foreach (int sx in signs)
+            foreach (int sy in signs)
+                foreach (int sz in signs)
+                    b.TriOutward(V(0, sx, sy, sz), V(1, sx, sy, sz), V(2, sx, sy, sz));
+        return b.ToGameFrame();
     }
 
     private static MeshData BoxGrid(Vector3 size, float r, int steps)
@@ -175,93 +270,102 @@ public static class MeshGeometry
     {
         if (steps == 0 || r <= 0) return [-e, e];
         var list = new List<float>(2 * steps + 2);
-        for (int k = steps; k >= 0; k--) list.Add(-inner - r * MathF.Tan(k * MathF.PI / 4f / steps));
-        for (int k = 0; k <= steps; k++) list.Add(inner + r * MathF.Tan(k * MathF.PI / 4f / steps));
+        void Add(float c)
+        {
+            if (list.Count == 0 || c - list[^1] > 1e-6f) list.Add(c); // thin boxes have no flat middle
+        }
+        for (int k = steps; k >= 0; k--) Add(-inner - r * MathF.Tan(k * MathF.PI / 4f / steps));
+        for (int k = 0; k <= steps; k++) Add(inner + r * MathF.Tan(k * MathF.PI / 4f / steps));
         return [.. list];
     }
 
     /// <summary>Profile point for a surface of revolution about y: radius, height, normal (radial, y), v.</summary>
     private readonly record struct Ring(float Rho, float Y, float NRho, float NY, float V);
 
-    private static MeshData Sphere(float radius)
+    private static MeshData Sphere(float radius, Lod lod)
     {
         var b = new Builder();
-        const int Rings = 16;
-        var prof = new Ring[Rings + 1];
-        for (int j = 0; j <= Rings; j++)
+        int rings = lod.SphereRings;
+        var prof = new Ring[rings + 1];
+        for (int j = 0; j <= rings; j++)
         {
-            float t = MathF.PI * j / Rings;
-            prof[j] = new Ring(radius * MathF.Sin(t), radius * MathF.Cos(t), MathF.Sin(t), MathF.Cos(t), (float)j / Rings);
+            float t = MathF.PI * j / rings;
+            prof[j] = new Ring(radius * MathF.Sin(t), radius * MathF.Cos(t), MathF.Sin(t), MathF.Cos(t), (float)j / rings);
         }
-        b.Revolve(prof, RoundSegments);
+        b.Revolve(prof, lod.Round);
         return b.ToGameFrame();
     }
 
-    public static MeshData Capsule(float radius, float height)
+    public static MeshData Capsule(float radius, float height, MeshDetail detail = MeshDetail.High)
     {
+        var lod = LodOf(detail);
         radius = MathF.Max(1e-4f, radius);
         height = MathF.Max(height, 2f * radius);
         float half = height * 0.5f, straight = half - radius;
         var b = new Builder();
-        const int CapRings = 8;
+        int capRings = lod.capRings;
         var prof = new List<Ring>();
-        for (int j = 0; j <= CapRings; j++)
+        for (int j = 0; j <= capRings; j++)
         {
-            float t = MathF.PI * 0.5f * j / CapRings;
+            float t = MathF.PI * 0.5f * j / capRings;
             float y = straight + radius * MathF.Cos(t);
             prof.Add(new Ring(radius * MathF.Sin(t), y, MathF.Sin(t), MathF.Cos(t), (half - y) / height));
         }
-        for (int j = 0; j <= CapRings; j++)
+        // With no straight part the two caps meet at the equator: do not repeat that ring.
+        for (int j = straight > 1e-5f ? 0 : 1; j <= capRings; j++)
         {
-            float t = MathF.PI * 0.5f + MathF.PI * 0.5f * j / CapRings;
+            float t = MathF.PI * 0.5f + MathF.PI * 0.5f * j / capRings;
             float y = -straight + radius * MathF.Cos(t);
             prof.Add(new Ring(radius * MathF.Sin(t), y, MathF.Sin(t), MathF.Cos(t), (half - y) / height));
         }
-        b.Revolve([.. prof], RoundSegments);
+        b.Revolve([.. prof], lod.Round);
         return b.ToGameFrame();
     }
 
-    private static MeshData Cylinder(float radius, float height)
+    private static MeshData Cylinder(float radius, float height, Lod lod)
     {
+        int segments = lod.Round;
         float h = height * 0.5f;
         var b = new Builder();
-        b.Revolve([new Ring(0, h, 0, 1, 0), new Ring(radius, h, 0, 1, 0)], RoundSegments, planarRadius: radius);
-        b.Revolve([new Ring(radius, h, 1, 0, 0), new Ring(radius, -h, 1, 0, 1)], RoundSegments);
-        b.Revolve([new Ring(radius, -h, 0, -1, 0), new Ring(0, -h, 0, -1, 0)], RoundSegments, planarRadius: radius);
+        b.Revolve([new Ring(0, h, 0, 1, 0), new Ring(radius, h, 0, 1, 0)], segments, planarRadius: radius);
+        b.Revolve([new Ring(radius, h, 1, 0, 0), new Ring(radius, -h, 1, 0, 1)], segments);
+        b.Revolve([new Ring(radius, -h, 0, -1, 0), new Ring(0, -h, 0, -1, 0)], segments, planarRadius: radius);
         return b.ToGameFrame();
     }
 
-    private static MeshData Cone(float radius, float height)
+    private static MeshData Cone(float radius, float height, Lod lod)
     {
+        int segments = lod.Round;
         float h = height * 0.5f;
         var n = Vector2.Normalize(new Vector2(height, radius));
         var b = new Builder();
-        b.Revolve([new Ring(0, h, n.X, n.Y, 0), new Ring(radius, -h, n.X, n.Y, 1)], RoundSegments);
-        b.Revolve([new Ring(radius, -h, 0, -1, 0), new Ring(0, -h, 0, -1, 0)], RoundSegments, planarRadius: radius);
+        b.Revolve([new Ring(0, h, n.X, n.Y, 0), new Ring(radius, -h, n.X, n.Y, 1)], segments);
+        b.Revolve([new Ring(radius, -h, 0, -1, 0), new Ring(0, -h, 0, -1, 0)], segments, planarRadius: radius);
         return b.ToGameFrame();
     }
 
-    public static MeshData Torus(float ringRadius, float tubeRadius)
+    public static MeshData Torus(float ringRadius, float tubeRadius, MeshDetail detail = MeshDetail.High)
     {
-        tubeRadius = MathF.Max(1e-4f, tubeRadius);
-        ringRadius = MathF.Max(ringRadius, tubeRadius * 1.01f);
-        const int Steps = 14;
-        var prof = new Ring[Steps + 1];
-        for (int j = 0; j <= Steps; j++)
+        var lod = LodOf(detail);
+        tubeRadius = MathF.Max(1e-4f, MathF.Abs(tubeRadius));
+        ringRadius = MathF.Max(MathF.Abs(ringRadius), tubeRadius * 1.01f);
+        int steps = lod.TubeSteps;
+        var prof = new Ring[steps + 1];
+        for (int j = 0; j <= steps; j++)
         {
             // Round the tube: top, outside, bottom, inside, top again.
-            float a = MathF.PI * 0.5f - 2f * MathF.PI * j / Steps;
-            prof[j] = new Ring(ringRadius + tubeRadius * MathF.Cos(a), tubeRadius * MathF.Sin(a), MathF.Cos(a), MathF.Sin(a), (float)j / Steps);
+            float a = MathF.PI * 0.5f - 2f * MathF.PI * j / steps;
+            prof[j] = new Ring(ringRadius + tubeRadius * MathF.Cos(a), tubeRadius * MathF.Sin(a), MathF.Cos(a), MathF.Sin(a), (float)j / steps);
         }
         var b = new Builder();
-        b.Revolve(prof, RoundSegments + 8);
+        b.Revolve(prof, lod.Round + lod.Round / 3);
         return b.ToGameFrame();
     }
 
-    private static MeshData Disc(float radius)
+    private static MeshData Disc(float radius, Lod lod)
     {
         var b = new Builder();
-        b.Revolve([new Ring(0, 0, 0, 1, 0), new Ring(radius, 0, 0, 1, 0)], 32, planarRadius: radius);
+        b.Revolve([new Ring(0, 0, 0, 1, 0), new Ring(radius, 0, 0, 1, 0)], lod.Round + 4, planarRadius: radius);
         return b.ToGameFrame();
     }
 
@@ -348,6 +452,21 @@ public static class MeshGeometry
             Tri(a, c, d);
         }
 
+        // Winds the triangle counter-clockwise as seen from the side its vertex normals point to.
+        public void TriOutward(int a, int b, int c)
+        {
+            var n = Vector3.Cross(_p[b] - _p[a], _p[c] - _p[a]);
+            if (n.LengthSquared() < 1e-14f) return; // collapsed (box thinner than its bevel)
+            if (Vector3.Dot(n, _n[a] + _n[b] + _n[c]) < 0) Tri(a, c, b);
+            else Tri(a, b, c);
+        }
+
+        public void QuadOutward(int a, int b, int c, int d)
+        {
+            TriOutward(a, b, c);
+            TriOutward(a, c, d);
+        }
+
         // Surface of revolution about y; the profile runs over the outside from top to bottom. The
         // texture's u wraps round with its middle (0.5) on the game's +z side, increasing to the viewer's right.
         public void Revolve(Ring[] profile, int segments, float planarRadius = 0f)
@@ -372,7 +491,9 @@ public static class MeshGeometry
                 for (int j = 0; j + 1 < m; j++)
                 {
                     int a = start + i * m + j;
-                    Quad(a, a + 1, a + 1 + m, a + m);
+                    // Skip the slivers that collapse to a point at a pole.
+                    if (profile[j + 1].Rho > 0) Tri(a, a + 1, a + 1 + m);
+                    if (profile[j].Rho > 0) Tri(a, a + 1 + m, a + m);
                 }
         }
 

@@ -89,11 +89,11 @@ public struct LightDesc
 
     public static LightDesc Default => new()
     {
-        Direction = new Vector3(-0.35f, -1f, 0.55f),
-        SunColor = new Rgba(255, 246, 230),
-        SunIntensity = 0.85f,
-        SkyAmbient = new Rgba(178, 200, 235),
-        GroundAmbient = new Rgba(140, 120, 110),
+        Direction = new Vector3(-0.3f, -0.8f, 0.7f),
+        SunColor = new Rgba(255, 247, 235),
+        SunIntensity = 0.55f,
+        SkyAmbient = new Rgba(160, 168, 190),
+        GroundAmbient = new Rgba(125, 108, 104),
         RimColor = new Rgba(255, 255, 255),
         RimStrength = 0.35f,
         FogStart = 45f,
