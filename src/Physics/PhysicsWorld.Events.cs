@@ -134,8 +134,11 @@ public sealed partial class PhysicsWorld
                 if (o.Kind != BodyKind.Static && o.IsSimulated && o.Id < b.Id) continue;
 
                 ref ContactData d = ref arbiter.Handle.Data;
-                uint mask = d.UsageMask;
-                if ((mask & ContactData.MaskContactAll) == 0) continue;
+                // Bits 0-3 mark contacts valid now, bits 4-7 those the solver used this step. A body
+                // sliding along a surface breaks its contact while the step moves it, so only the solver
+                // bit is left: it still touches.
+                uint mask = (d.UsageMask | (d.UsageMask >> 4)) & ContactData.MaskContactAll;
+                if (mask == 0) continue;
                 ref ContactData.Contact c = ref d.Contact0;
                 if ((mask & ContactData.MaskContact0) == 0)
                 {

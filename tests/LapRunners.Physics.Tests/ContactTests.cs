@@ -209,4 +209,32 @@ public class ContactTests
         if (continuous) Assert.True(ball.Position.X < 5f, $"tunnelled to {ball.Position.X}");
         else Assert.True(ball.Position.X > 10f, $"stopped at {ball.Position.X}");
     }
+
+    [Fact]
+    public void A_runner_sliding_from_one_block_onto_the_next_touches_each_in_turn()
+    {
+        using var world = new PhysicsWorld();
+        var first = Build.Box(world, new Vector3(0, -0.5f, 0), new Vector3(5, 0.5f, 2), BodyKind.Static);
+        var second = Build.Box(world, new Vector3(10, -0.5f, 0), new Vector3(5, 0.5f, 2), BodyKind.Static);
+        var runner = Build.Runner(world, new Vector3(0, 1.2f, 0));
+        runner.UseGravity = false;
+        var begins = new List<PhysicsBody>();
+        var ends = new List<PhysicsBody>();
+        for (int i = 0; i < 100; i++)
+        {
+            var v = runner.Velocity;
+            runner.Velocity = new Vector3(7, v.Y - 32 * 0.02f, 0);
+            world.Step(0.02f);
+            foreach (var e in world.ContactEvents)
+            {
+                if (e.Body != runner) continue;
+                if (e.Kind == ContactEventKind.Begin) begins.Add(e.Other);
+                if (e.Kind == ContactEventKind.End) ends.Add(e.Other);
+            }
+        }
+        // The seam between the blocks may bounce the capsule for a step (end and begin again).
+        Assert.Equal(new[] { first, second }, begins.Distinct());
+        Assert.Contains(first, ends);
+        Assert.True(world.IsTouching(runner, second) || runner.Position.X > 15f);
+    }
 }

@@ -293,7 +293,8 @@ public sealed class Scene
     private void DestroyNow(GameObject go)
     {
         if (go.IsDestroyed) return;
-        go.IsDestroyed = true;
+        // The whole tree goes: its children must leave the physics and get OnDisable too.
+        MarkDestroyed(go);
         if (IsLive) OnHierarchyActivationChanged(go);
         DestroyTree(go);
         if (go.Transform.Parent != null)
@@ -304,6 +305,12 @@ public sealed class Scene
         {
             roots.Remove(go);
         }
+    }
+
+    private static void MarkDestroyed(GameObject go)
+    {
+        go.IsDestroyed = true;
+        foreach (var child in go.Transform.children) MarkDestroyed(child.GameObject);
     }
 
     private void DestroyTree(GameObject go)

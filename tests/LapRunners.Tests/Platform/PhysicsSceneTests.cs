@@ -144,4 +144,21 @@ public class PhysicsSceneTests
         Assert.Equal(-4f + 0.02f, ball.Transform.Position.X, 3);
         Assert.Equal(1f, ball.Transform.Position.Y, 3);
     }
+
+    [Fact]
+    public void Destroying_a_parent_takes_its_childrens_colliders_out_of_the_physics()
+    {
+        var s = new Scene();
+        var course = s.CreateObject("course");
+        var wall = Box(s, "wall", new Vector3(5, 0, 0), new Vector3(1, 3, 3));
+        wall.Transform.SetParent(course.Transform);
+        var journal = wall.AddComponent<ContactJournal>();
+        s.Tick(0.02f);
+        Assert.True(s.Physics.Raycast(Vector3.Zero, Vector3.UnitX, out _, 20f));
+        s.Destroy(course);
+        s.Tick(0.02f);
+        Assert.False(s.Physics.Raycast(Vector3.Zero, Vector3.UnitX, out _, 20f));
+        Assert.True(wall.IsDestroyed);
+        Assert.False(journal.IsActiveAndEnabled);
+    }
 }
