@@ -18,8 +18,17 @@ public static class GameHost
         }
         var scene = new Scene();
         var assets = GameSetup.FindAssets();
-        var run = GameSetup.BuildFreeRun(scene, assets, o.Course, o.ComputerRunners, o.Character);
-        run.danceAt = o.DanceAt;
+        if (o.UsesFreeRun)
+        {
+            var run = GameSetup.BuildFreeRun(scene, assets, o.Course, o.ComputerRunners, o.Character);
+            run.danceAt = o.DanceAt;
+        }
+        else
+        {
+            // The game: loading, menu, search, countdown, race, result, next race.
+            if (Program.BuildGame(scene, o, assets) == null) return 3;
+            if (o.Race) scene.CreateObject("AutoPlayer").AddComponent<AutoPlayer>().racesWanted = int.MaxValue;
+        }
 
         using var window = new DesktopWindow("Lap Runners", new WindowOptions { TargetFps = o.Uncapped ? 0 : scene.TargetFrameRate, Msaa = Environment.GetEnvironmentVariable("LAP_RUNNERS_MSAA") != "0" });
         var frameMs = new List<double>();
@@ -42,7 +51,8 @@ public static class GameHost
 
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) window.ToggleFullscreen();
             if (Raylib.IsKeyPressed(KeyboardKey.Escape)) break;
-            FeedInput(scene.Input, window);
+            // The automatic player clicks through the input itself; the real mouse would move its clicks.
+            FeedInput(scene.Input, window, pointer: !o.Race);
             while (tapIndex < tapTimes.Length && tapTimes[tapIndex] <= scene.Time.Now + 1e-6f)
             {
                 scene.Input.QueueTap();
@@ -94,11 +104,12 @@ public static class GameHost
         Console.WriteLine(string.Format(inv, "managed allocation: {0:F1} bytes per frame", allocated / (double)frameMs.Count));
     }
 
-    private static void FeedInput(InputState input, DesktopWindow window)
+    private static void FeedInput(InputState input, DesktopWindow window, bool pointer = true)
     {
         float h = window.Height;
         input.ScreenWidth = window.Width;
         input.ScreenHeight = h;
+        if (!pointer) return;
         var mouse = Raylib.GetMousePosition();
         var fromBottom = new Vector2(mouse.X, h - mouse.Y);
         input.QueuePointerMove(fromBottom);

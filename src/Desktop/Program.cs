@@ -24,10 +24,15 @@ public static class Program
         var uncapped = new Option<bool>("--uncapped") { Description = "Window: no 60 frames-per-second cap (to measure the most the machine can draw)." };
         var trace = new Option<bool>("--trace") { Description = "Headless: print the user's runner's state every 0.1 s of game time." };
         var taps = new Option<string?>("--taps") { Description = "Scripted taps for tools: comma-separated game times in seconds." };
+        var freeRun = new Option<bool>("--free-run") { Description = "Run freely on one course (--course) with no race around it, as before the game flow." };
+        var race = new Option<bool>("--race") { Description = "An automatic player presses Play and the result buttons; with --headless the run ends after --races races." };
+        var races = new Option<int>("--races") { Description = "With --race: how many races to play.", DefaultValueFactory = _ => 1 };
+        var rule = new Option<string?>("--rule") { Description = "Race rule in place of the configured one: elimination or fixed-laps." };
 
         var root = new RootCommand("Lap Runners: a runner racing game.")
         {
             headless, seconds, screenshot, every, frames, dataDir, course, runners, taps, trace, character, dance, stats, uncapped,
+            freeRun, race, races, rule,
         };
         root.SetAction(parse =>
         {
@@ -47,6 +52,12 @@ public static class Program
                 Uncapped = parse.GetValue(uncapped),
                 Character = parse.GetValue(character),
                 DanceAt = parse.GetValue(dance),
+                FreeRun = parse.GetValue(freeRun),
+                Race = parse.GetValue(race),
+                Races = parse.GetValue(races),
+                Rule = parse.GetValue(rule),
+                CourseGiven = parse.GetResult(course) is { Implicit: false },
+                SecondsGiven = parse.GetResult(seconds) is { Implicit: false },
             };
             return Run(options);
         });
@@ -63,6 +74,10 @@ public static class Program
         if (o.ComputerRunners is < 0 or > 5) return Fail("--computer-runners must be between 0 and 5");
         if (!TryParseTaps(o.Taps, out var tapTimes)) return Fail("--taps must be a comma-separated list of seconds, e.g. 1.5,2.25");
         if (o.Screenshot != null && o.Headless) return Fail("--screenshot needs the window; leave out --headless");
+        if (o.Races < 1) return Fail("--races must be at least 1");
+        if (o.Rule is not (null or "elimination" or "fixed-laps")) return Fail("--rule must be elimination or fixed-laps");
+        if (o.FreeRun && o.Race) return Fail("--free-run and --race do not go together");
+        if (!o.UsesFreeRun && o.ComputerRunners < 1) return Fail("a race needs at least one computer runner (--computer-runners 1 to 5)");
 
         string data = DataFolder.Resolve(o.DataDir);
         try
@@ -78,7 +93,8 @@ public static class Program
 
         try
         {
-            return o.Headless ? RunHeadless(o, tapTimes) : GameHost.RunWindow(o, tapTimes);
+            if (o.Headless) return o.UsesFreeRun ? RunHeadless(o, tapTimes) : RunHeadlessRace(o, tapTimes);
+            return GameHost.RunWindow(o, tapTimes);
         }
         finally
         {
@@ -127,6 +143,68 @@ public static class Program
         return 0;
     }
 
+    /// <summary>Builds the game scene, or prints why the course catalogue cannot be raced.</summary>
+    internal static GameManager? BuildGame(Scene scene, RunOptions o, string assets)
+    {
+        try
+        {
+            return GameSetup.BuildRace(scene, assets, o.RaceOptions);
+        }
+        catch (LapRunners.Platform.SceneData.SceneDataException e)
+        {
+            Fail("the course catalogue cannot be raced: " + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>Whole races with no window: the automatic player goes from the menu through each race to its result.</summary>
+    private static int RunHeadlessRace(RunOptions o, float[] tapTimes)
+    {
+        var scene = new Scene();
+        var assets = GameSetup.FindAssets();
+        var gm = BuildGame(scene, o, assets);
+        if (gm == null) return 3;
+        var player = scene.CreateObject("AutoPlayer").AddComponent<AutoPlayer>();
+        player.racesWanted = o.Races;
+        // Without --seconds a run may take as long as its races need, within reason.
+        float limit = o.SecondsGiven ? o.Seconds : 900f;
+        var sw = Stopwatch.StartNew();
+        const float frame = 1f / 60f;
+        int tapIndex = 0;
+        var user = gm.players[0];
+        while (!player.Done && scene.Time.Now + 1e-6f < limit)
+        {
+            while (tapIndex < tapTimes.Length && tapTimes[tapIndex] <= scene.Time.Now + 1e-6f)
+            {
+                scene.Input.QueueTap();
+                tapIndex++;
+            }
+            scene.Tick(frame);
+            Prefs.Current.Save();
+            if (o.Trace && scene.Time.FrameCount % 6 == 0 && user.isGamePlaying)
+            {
+                var tp = user.Transform.Position;
+                Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "t={0,6:F2} {1,-12} x={2,7:F2} y={3,6:F2} lap={4} rank={5} dir={6,2}",
+                    scene.Time.Now, user.playerState, tp.X, tp.Y, user.GetLapCount(), user.GetPlayerRank(), user.moveDirection.X));
+            }
+        }
+        sw.Stop();
+        var inv = CultureInfo.InvariantCulture;
+        foreach (var line in player.results) Console.WriteLine("result: " + line);
+        Console.WriteLine(string.Format(inv, "timing: {0:F3} s wall for {1:F2} s game time ({2:F0}x real time)",
+            sw.Elapsed.TotalSeconds, scene.Time.Now, scene.Time.Now / Math.Max(1e-9, sw.Elapsed.TotalSeconds)));
+        var seasons = SeasonManager.Instance;
+        Console.WriteLine(string.Format(inv, "race: races={0} season={1} stage={2} gold={3} completed={4} frames={5} steps={6} last=[{7}]",
+            player.results.Count, seasons.CurrentSeason, seasons.CurrentStage, gm.GoldCount, Values.CompletedMapIDs,
+            scene.Time.FrameCount, scene.Physics.StepCount, player.results.Count > 0 ? player.results[^1] : ""));
+        if (!player.Done)
+        {
+            Console.Error.WriteLine("lap-runners: the races did not finish within " + limit.ToString(inv) + " s of game time");
+            return 4;
+        }
+        return 0;
+    }
+
     private static bool TryParseTaps(string? text, out float[] times)
     {
         times = [];
@@ -165,4 +243,25 @@ public sealed class RunOptions
     public bool Uncapped { get; init; }
     public int Character { get; init; }
     public float DanceAt { get; init; } = -1f;
+    public bool FreeRun { get; init; }
+    public bool Race { get; init; }
+    public int Races { get; init; } = 1;
+    public string? Rule { get; init; }
+    public bool CourseGiven { get; init; }
+    public bool SecondsGiven { get; init; }
+
+    /// <summary>The free run: asked for, or a headless run without the automatic player (tools and benchmarks).</summary>
+    public bool UsesFreeRun => FreeRun || (Headless && !Race);
+
+    public RaceSetupOptions RaceOptions => new()
+    {
+        ComputerRunners = ComputerRunners,
+        Course = CourseGiven ? Course : null,
+        Rule = Rule switch
+        {
+            "elimination" => GameManager.GameMode.battleRoyale,
+            "fixed-laps" => GameManager.GameMode.fixedLap,
+            _ => null,
+        },
+    };
 }

@@ -44,16 +44,86 @@ public class ProgramTests
         Assert.DoesNotContain("NaN", lastA);
     }
 
+    [Fact]
+    public void A_headless_race_is_played_from_the_menu_to_the_result_with_the_same_last_line_each_time()
+    {
+        string[] args = ["--headless", "--race", "--races", "2", "--data-dir", TempDir()];
+        var a = RunProgram(args);
+        var b = RunProgram([.. args[..^1], TempDir()]);
+        Assert.True(a.code == 0, a.stderr);
+        Assert.True(b.code == 0, b.stderr);
+        var lastA = a.stdout.TrimEnd().Split('\n')[^1];
+        var lastB = b.stdout.TrimEnd().Split('\n')[^1];
+        // Two races of a fresh campaign, each won: season 1 done on map 1, then stage 1 of season 2 on map 2.
+        Assert.StartsWith("race: races=2 season=2 stage=1 gold=350 completed=_0 ", lastA);
+        Assert.Contains("last=[map 1 battleRoyale rank 1 of 4", lastA);
+        Assert.Equal(lastA, lastB);
+        Assert.Equal(2, a.stdout.Split('\n').Count(l => l.StartsWith("result: ", StringComparison.Ordinal)));
+    }
+
     [Theory]
     [InlineData("--frames", "0")]
     [InlineData("--seconds", "-1")]
     [InlineData("--taps", "1,x")]
     [InlineData("--no-such-option")]
+    [InlineData("--race", "--course", "no_such_course")]
+    [InlineData("--race", "--rule", "fastest")]
+    [InlineData("--race", "--computer-runners", "0")]
     public void Bad_options_get_a_message_and_a_non_zero_exit(params string[] args)
     {
         var r = RunProgram([.. args, "--headless", "--data-dir", TempDir()]);
         Assert.NotEqual(0, r.code);
         Assert.False(string.IsNullOrWhiteSpace(r.stderr + r.stdout));
+    }
+
+    [Fact]
+    public void The_game_starts_at_the_menu_and_an_automatic_player_gets_into_a_race()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            throw new InvalidOperationException("DISPLAY is not set: run the window tests through tools/xvfb-run.sh");
+        }
+        var dir = TempDir();
+        var menu = Path.Combine(dir, "menu.png");
+        var race = Path.Combine(dir, "race.png");
+        var r1 = RunProgram("--screenshot", menu, "--frames", "240", "--data-dir", dir);
+        var r2 = RunProgram("--race", "--screenshot", race, "--frames", "720", "--data-dir", TempDir());
+        Assert.True(r1.code == 0, r1.stderr);
+        Assert.True(r2.code == 0, r2.stderr);
+
+        // The menu: the big orange Play button in the lower middle.
+        int orange = CountPixels(menu, 440, 840, 480, 600, c => c.R > 230 && c.G is > 130 and < 180 && c.B < 80);
+        Assert.True(orange > 500, $"no Play button ({orange} samples)");
+        // The race (its colours change with the theme): a detailed picture, the user's orange shirt and the lap counter at the top.
+        var colours = new HashSet<uint>();
+        CountPixels(race, 0, 1280, 0, 720, c => colours.Add((uint)(c.R << 16 | c.G << 8 | c.B)));
+        int shirt = CountPixels(race, 0, 1280, 90, 720, c => c.R > 180 && c.G is > 70 and < 150 && c.B < 90);
+        int lapCard = CountPixels(race, 520, 760, 0, 90, c => c.B > c.R + 20 && c.B > 90 && c.R < 140);
+        Assert.True(colours.Count > 200, $"only {colours.Count} colours: a blank or flat image");
+        Assert.True(shirt > 20, $"the user's runner barely visible ({shirt} samples)");
+        Assert.True(lapCard > 100, $"no lap counter ({lapCard} samples)");
+    }
+
+    private static int CountPixels(string png, int x0, int x1, int y0, int y1, Func<Color, bool> test)
+    {
+        var image = Raylib.LoadImage(png);
+        try
+        {
+            Assert.Equal(1280, image.Width);
+            int n = 0;
+            for (int y = y0; y < y1; y += 4)
+            {
+                for (int x = x0; x < x1; x += 4)
+                {
+                    if (test(Raylib.GetImageColor(image, x, y))) n++;
+                }
+            }
+            return n;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
     }
 
     [Fact]
@@ -66,7 +136,7 @@ public class ProgramTests
         }
         var dir = TempDir();
         var png = Path.Combine(dir, "shot.png");
-        var r = RunProgram("--screenshot", png, "--frames", "60", "--computer-runners", "0", "--data-dir", dir);
+        var r = RunProgram("--free-run", "--screenshot", png, "--frames", "60", "--computer-runners", "0", "--data-dir", dir);
         Assert.True(r.code == 0, r.stderr);
         Assert.True(File.Exists(png), "no screenshot written");
 

@@ -46,8 +46,19 @@ public sealed class CameraFollower : Behaviour
         velocity = Vector3.Zero;
     }
 
-    /// <summary>Starts following (the fly-in comes with the race countdown).</summary>
-    public void AnimateCamera() => followPlayer = true;
+    /// <summary>Where the countdown's fly-in starts, relative to the follow position: further back and higher.</summary>
+    public Vector3 flyInOffset = new(-6f, 7f, -22f);
+
+    /// <summary>Starts following; with animated moves on, the camera first pulls back and then glides in during the countdown.</summary>
+    public void AnimateCamera()
+    {
+        if (player != null && FirebaseController.CameraTween)
+        {
+            Transform.Position = Target(lead: true) + flyInOffset;
+            velocity = Vector3.Zero;
+        }
+        followPlayer = true;
+    }
 
     protected override void LateUpdate()
     {

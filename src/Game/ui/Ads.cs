@@ -28,4 +28,7 @@ public sealed class AdsMgr : Behaviour
 
     /// <summary>Asks for an interstitial; <paramref name="onClosed"/> runs when it closes or fails, at once when there is no host.</summary>
     public static void RequestNativeInterstitialAd2(Action? onClosed) => onClosed?.Invoke();
+
+    /// <summary>Asks for a native interstitial; as above, with no host the callback runs at once.</summary>
+    public static void RequestNativeInterstitialAd(Action? onClosed) => onClosed?.Invoke();
 }

@@ -1,0 +1,568 @@
+using System.Globalization;
+using System.Text.Json;
+using LapRunners.Platform;
+
+namespace LapRunners.Game;
+
+public enum GameFinishState { Failed = 0, LevelCompleted = 1, SeasonCompleted = 2 }
+
+public enum UserActionOnFinish { Nothing = 0, TryAgain = 1, Exit = 2, NextLevel = 3, CompleteSeason = 4 }
+
+public enum LevelGoldType { None = 0, Normal = 1, Bonus = 2 }
+
+/// <summary>
+/// The orchestrator of a run: owns the course catalogue and the runners, turns the configuration into the
+/// rules of the run, chooses each race's course and rule, builds the live course, places the runners,
+/// counts down and publishes the race's life through static events. The finish rules are the other half
+/// of this class.
+/// </summary>
+public sealed partial class GameManager : Behaviour
+{
+    public enum GameMode { battleRoyale = 0, fixedLap = 1 }
+
+    public static GameManager? Instance { get; private set; }
+
+    public GameMode gameMode;
+    public int lapCount = 3;
+    public List<Level> levels = new();
+    public List<Level> marketingLevels = new();
+    public Level? currentLevel;
+    public int currentLevelIndex;
+    public bool levelComplated;
+    public List<Controller> players = new();
+    public List<Controller> finishedPlayers = new();
+    public bool showMapPopup;
+    public int currentMapIndex;
+    public int activePlayerCount;
+    public ParticleEmitter? finishFx;
+    public LevelPlayerInfo? lpi;
+    public List<int> levelWinPoints = new();
+    public List<int> mapList = new();
+    public int _goldCount;
+    public bool MapRecordDebugBuild;
+    public bool isBonusMode;
+    public bool isRecordMode;
+    public GameMode defaultGameMode;
+    public bool restartBonusLevel;
+    public string mapID = "";
+    public bool dev_mode;
+    public CameraFollower? cameraFollower;
+    /// <summary>A rule chosen on the command line in place of the configured one.</summary>
+    public GameMode? ruleOverride;
+    /// <summary>Race the course at <see cref="currentLevelIndex"/> every time (the map selector's choice).</summary>
+    public bool useCustomMap;
+
+    public UserActionOnFinish UserActionOnFinish { get; private set; }
+
+    public static event Action? LoadingFinishedEvent;
+    public static event Action? StartSearchingEvent;
+    public static event Action<Level>? LevelCreatedEvent;
+    public static event Action<Level>? GameStartedEvent;
+    public static event Action<GameMode, int>? GameFinishedEvent;
+    public static event Action<int>? GoldCountChanged;
+
+    /// <summary>Drops every subscriber of the static events and the single instance (tests, a new scene).</summary>
+    public static void ResetStatics()
+    {
+        LoadingFinishedEvent = null;
+        StartSearchingEvent = null;
+        LevelCreatedEvent = null;
+        GameStartedEvent = null;
+        GameFinishedEvent = null;
+        GoldCountChanged = null;
+        Instance = null;
+    }
+
+    public static bool DEVELOPMENT_MODE() => false;
+
+    private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+
+    // ------------------------------------------------------------------ persisted values
+
+    public int GoldCount
+    {
+        get => _goldCount;
+        set
+        {
+            if (_goldCount == value) return;
+            _goldCount = value;
+            Prefs.SetInt(PlayerPrefKeys.GoldCount, value);
+            GoldCountChanged?.Invoke(value);
+        }
+    }
+
+    public int LastCompletedMapID
+    {
+        get => Prefs.GetInt("LastCompletedMapID", 0);
+        set => Prefs.SetInt("LastCompletedMapID", value);
+    }
+
+    public int LastBonusLevelID
+    {
+        get => Prefs.GetInt("LastBonusLevelID", 0);
+        set => Prefs.SetInt("LastBonusLevelID", value);
+    }
+
+    public int LastPlayedBonusLevelID
+    {
+        get => Prefs.GetInt("LastPlayedBonusLevelID", 0);
+        set => Prefs.SetInt("LastPlayedBonusLevelID", value);
+    }
+
+    public string GetPlayerName() => Prefs.GetString("nickname", "我");
+
+    public void SavePlayerName(string name) => Prefs.SetString("nickname", name);
+
+    public void AddGoldForSettings() => GoldCount += 500;
+
+    // ------------------------------------------------------------------ creation and first frame
+
+    protected override void Awake()
+    {
+        if (Instance != null && Instance != this && !Instance.IsDestroyed)
+        {
+            Destroy(GameObject);
+            return;
+        }
+        Instance = this;
+        Scene.TargetFrameRate = 60;
+        _goldCount = Prefs.GetInt(PlayerPrefKeys.GoldCount, 350);
+    }
+
+    protected override void Start()
+    {
+        if (Instance != this) return;
+        SeasonManager.Instance.Initialize();
+        Controller.LapFinishedEvent += OnPlayerFinished;
+        if (!useCustomMap) currentLevelIndex = 0;
+        UpdateMapLabel();
+        SetPlayerRanksForStart();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance != this) return;
+        Controller.LapFinishedEvent -= OnPlayerFinished;
+        Instance = null;
+    }
+
+    protected override void Update() => MapRecordManager.Instance.MyUpdate(Time.DeltaTime);
+
+    public void SetPlayerRanksForStart()
+    {
+        for (int i = 0; i < players.Count; i++)
+        {
+            players[i].playerID = i;
+            players[i].SetPlayerRank(i + 1);
+        }
+    }
+
+    // ------------------------------------------------------------------ loading and the rules of the run
+
+    public void LoadingFinished()
+    {
+        InitGame();
+        LoadingFinishedEvent?.Invoke();
+    }
+
+    public void InitGame()
+    {
+        if (FirebaseController.ClassicModeOn)
+        {
+            gameMode = GameMode.fixedLap;
+            activePlayerCount = 5;
+        }
+        else
+        {
+            gameMode = GameMode.battleRoyale;
+            activePlayerCount = FirebaseController.BattleRoyalePlayerCount;
+        }
+        if (ruleOverride is { } rule)
+        {
+            gameMode = rule;
+            activePlayerCount = rule == GameMode.fixedLap ? 4 : FirebaseController.BattleRoyalePlayerCount;
+        }
+        if (MapRecordDebugBuild)
+        {
+            gameMode = GameMode.fixedLap;
+            FirebaseController.ShowRecordOnFinishUi = true;
+        }
+        defaultGameMode = gameMode;
+        lapCount = 3;
+        Log.Write("lap count: " + lapCount.ToString(Inv) + " --- " + gameMode);
+        cameraFollower?.ChangeZDistance(FirebaseController.CameraDistance);
+
+        if (string.IsNullOrEmpty(FirebaseController.levelWinPoints)) FirebaseController.levelWinPoints = FirebaseController.DefaultLevelWinPoints;
+        if (string.IsNullOrEmpty(FirebaseController.MapIDList)) FirebaseController.MapIDList = FirebaseController.DefaultMapIDList;
+
+        string info = FirebaseController.levelInfoJson;
+        Log.Write("****************** " + info);
+        lpi = ParseLevelInfo(info);
+
+        levelWinPoints = ParseWinPoints(FirebaseController.levelWinPoints);
+        mapList.Clear();
+        foreach (var piece in FirebaseController.MapIDList.Split(','))
+        {
+            if (!int.TryParse(piece.Trim(), NumberStyles.Integer, Inv, out int id))
+            {
+                Log.Write("map id is not a number: " + piece);
+                continue;
+            }
+            // Ids are 1-based; one outside the catalogue would pick a course that is not there.
+            if (id > levels.Count || id < 1)
+            {
+                Log.Write("map id limit exceeded: " + id.ToString(Inv));
+                continue;
+            }
+            mapList.Add(id);
+        }
+
+        if (!Values.OldUserCompletedMapIDsOperationFinished)
+        {
+            int season = SeasonManager.Instance.CurrentSeason;
+            for (int i = 0; i < season - 1; i++)
+            {
+                if (i < mapList.Count) AddCompletedMapIDsToPrefs(mapList[i] - 1);
+            }
+            Values.OldUserCompletedMapIDsOperationFinished = true;
+        }
+
+        var ai = AILevels.Instance();
+        if (!ai.AIStartValueTaken && FirebaseController.ValueTaken)
+        {
+            ai.CurrentAILevel = FirebaseController.AIStartValue;
+            ai.AIStartValueTaken = true;
+        }
+        ai.IncreaseAmount = FirebaseController.AIIncreaseValue;
+        ai.DecreaseAmount = FirebaseController.AIDecreaseValue;
+        if (Values.GameCount > 0) ai.CurrentAILevel -= FirebaseController.AISessionDecreaseValue;
+        Log.Write("AILevels.Instance().CurrentAILevel: " + ai.CurrentAILevel.ToString(Inv));
+
+        ThemeManager.Instance?.ChangeBackgroundType(FirebaseController.BackgroundType);
+        UiManagerNew.Instance?.mainMenuUi?.CheckForBonusLevel();
+    }
+
+    private static LevelPlayerInfo? ParseLevelInfo(string text)
+    {
+        // The default text is empty: no per-map table.
+        if (string.IsNullOrWhiteSpace(text)) return null;
+        try
+        {
+            return LevelPlayerInfo.FromJson(text);
+        }
+        catch (JsonException)
+        {
+            Log.Write("json failed: " + text);
+            return null;
+        }
+    }
+
+    private static List<int> ParseWinPoints(string text)
+    {
+        var list = new List<int>();
+        foreach (var piece in text.Split(','))
+        {
+            // A piece that is not a number is left out rather than stopping the run.
+            if (int.TryParse(piece.Trim(), NumberStyles.Integer, Inv, out int p)) list.Add(p);
+            else Log.Write("win point is not a number: " + piece);
+        }
+        return list;
+    }
+
+    // ------------------------------------------------------------------ preparing a race
+
+    public static void StartSearching() => Instance?.GamePlay();
+
+    public void GamePlay()
+    {
+        isRecordMode = false;
+        SetPlayerRanksForStart();
+        var seasons = SeasonManager.Instance;
+        Log.Write("current season: " + seasons.CurrentSeason.ToString(Inv));
+
+        if (ShouldGoBonusMode())
+        {
+            Log.Write("go to bonus mode");
+            isBonusMode = true;
+            ChooseMapID();
+            activePlayerCount = 1;
+            var ui = UiManagerNew.Instance;
+            ui?.ShowPanel(UiManagerNew.UiPanelType.Empty);
+            void Begin()
+            {
+                gameMode = GameMode.fixedLap;
+                lapCount = FirebaseController.LapCountOnBonus > 0 ? FirebaseController.LapCountOnBonus : 2;
+                LastPlayedBonusLevelID = SeasonManager.Instance.CurrentSeason - 1;
+                UiManagerNew.Instance?.HideBonusLoading();
+                UiManagerNew.Instance?.ShowPanel(UiManagerNew.UiPanelType.GamePlay);
+                StartGame();
+            }
+            if (ui != null) ui.StartBonusLoading(Begin);
+            else Begin();
+            return;
+        }
+
+        if (StartSearchingEvent == null) return;
+        Log.Write("go to normal mode");
+        isBonusMode = false;
+        gameMode = defaultGameMode;
+        ChooseMapID();
+        activePlayerCount = gameMode == GameMode.fixedLap ? 4 : GetPlayerCountOnBattleRoyale(currentMapIndex + 1);
+        // A roster smaller than the rule asks for races everyone it has.
+        activePlayerCount = Math.Clamp(activePlayerCount, 1, Math.Max(1, players.Count));
+        lapCount = 3;
+        StartSearchingEvent?.Invoke();
+    }
+
+    public bool ShouldGoBonusMode()
+    {
+        var seasons = SeasonManager.Instance;
+        int s = seasons.CurrentSeason - 1;
+        int f = FirebaseController.BonusModeFrequency;
+        int r = f == 0 ? s : f == -1 ? 0 : s % f;
+        return r == 0 && seasons.CurrentStage == 0 && (restartBonusLevel || LastPlayedBonusLevelID < s);
+    }
+
+    public int GetPlayerCountOnBattleRoyale(int id)
+    {
+        if (lpi?.levelInfos != null)
+        {
+            foreach (var info in lpi.levelInfos)
+            {
+                if (info.mapID == id) return info.playerCount;
+            }
+        }
+        return FirebaseController.BattleRoyalePlayerCount;
+    }
+
+    public void ChooseMapID()
+    {
+        if (useCustomMap)
+        {
+            currentMapIndex = currentLevelIndex;
+            return;
+        }
+        if (isBonusMode)
+        {
+            Log.Write("LastBonusLevelID: " + LastBonusLevelID.ToString(Inv));
+            currentMapIndex = LastBonusLevelID;
+            return;
+        }
+        if (FirebaseController.RandomMap)
+        {
+            currentMapIndex = Values.GameCount == 0 ? 0 : Scene.Random.Range(0, levels.Count);
+            LastBonusLevelID = currentMapIndex;
+            return;
+        }
+        var completed = Values.GetCompletedMapIDs();
+        int chosen = -1;
+        foreach (var id in mapList)
+        {
+            if (!completed.Contains(id - 1)) { chosen = id; break; }
+        }
+        if (chosen < 0)
+        {
+            // Every campaign map is done: any but the first, which is the easiest. A list of one has only the first.
+            chosen = mapList.Count > 1 ? mapList[Scene.Random.Range(1, mapList.Count)] : mapList.Count == 1 ? mapList[0] : 1;
+        }
+        currentMapIndex = chosen - 1;
+        LastBonusLevelID = currentMapIndex;
+    }
+
+    public int GetCurrentMapID()
+    {
+        var completed = Values.GetCompletedMapIDs();
+        foreach (var id in mapList)
+        {
+            if (!completed.Contains(id - 1)) return id - 1;
+        }
+        return 0;
+    }
+
+    public int GetCurrentLevelID() => currentMapIndex;
+
+    // ------------------------------------------------------------------ the race start
+
+    public void StartGame(int mapId = 0, bool useCustomMap = false)
+    {
+        var themes = ThemeManager.Instance;
+        if (themes != null)
+        {
+            if (FirebaseController.NewTheme) themes.ChangeNewTheme();
+            else themes.ChangeTheme();
+            themes.ChangeBackgroundType(FirebaseController.BackgroundType);
+        }
+        finishedPlayers.Clear();
+        RankingManager.Instance?.ResetRanking();
+        CreateLevel(mapId, useCustomMap);
+        StartCoroutine(CountdownToStart());
+    }
+
+    public void CreateLevel(int mapId = 0, bool useCustomMap = false)
+    {
+        if (levels.Count == 0) throw new InvalidOperationException("the course catalogue is empty");
+        SetActivePlayers();
+        if (currentLevel != null && !currentLevel.IsDestroyed)
+        {
+            // Switched off first: that takes every part of the old course out of the physics at once.
+            currentLevel.GameObject.SetActive(false);
+            Destroy(currentLevel.GameObject);
+        }
+        int index = ((currentMapIndex % levels.Count) + levels.Count) % levels.Count;
+        var copy = Scene.Instantiate(levels[index].GameObject);
+        currentLevel = copy.GetComponent<Level>()!;
+        LevelCreatedEvent?.Invoke(currentLevel);
+
+        var start = currentLevel.GetStartPosition();
+        int a = AILevels.Instance().CurrentAILevel;
+        foreach (var p in players)
+        {
+            p.Transform.Position = start;
+            p.SetStartDirection(currentLevel.startDirection);
+            if (p.isAIPlayer) p.SetAIHardness(Scene.Random.Range(a - a / 5, a + 5));
+        }
+        RankingManager.Instance?.SetRanking();
+        cameraFollower?.SetCamera();
+        var gold = isBonusMode ? LevelGoldType.Bonus : FirebaseController.InGameGold ? LevelGoldType.Normal : LevelGoldType.None;
+        currentLevel.SetGoldType(gold);
+    }
+
+    public void SetActivePlayers()
+    {
+        for (int i = 0; i < players.Count; i++)
+        {
+            if (i < activePlayerCount) players[i].SetActivePlayer();
+            else players[i].DeActivePlayer();
+        }
+    }
+
+    public IEnumerator<object?> CountdownToStart()
+    {
+        yield return WaitForEndOfFrame.Instance;
+        CoinManager.Instance?.CreateLevelCoins();
+        cameraFollower?.AnimateCamera();
+        var ui = UiManagerNew.Instance;
+        ui?.ShowCountdown("3");
+        yield return new WaitForSeconds(1f);
+        ui?.ShowCountdown("2");
+        yield return new WaitForSeconds(1f);
+        ui?.ShowCountdown("1");
+        yield return new WaitForSeconds(1f);
+        ui?.ShowCountdown("GO");
+        yield return new WaitForSeconds(0.5f);
+        ui?.ShowCountdown(null);
+        levelComplated = false;
+        if (currentLevel != null) GameStartedEvent?.Invoke(currentLevel);
+        MapRecordManager.Instance.StartTimer();
+    }
+
+    public void StartGameToWorldRecord(int id)
+    {
+        Log.Write("start map: " + id.ToString(Inv) + " to break record");
+        isBonusMode = false;
+        isRecordMode = true;
+        activePlayerCount = 1;
+        UiManagerNew.Instance?.ShowPanel(UiManagerNew.UiPanelType.Empty);
+        StartCoroutine(RecordStart());
+    }
+
+    private IEnumerator<object?> RecordStart()
+    {
+        yield return WaitForEndOfFrame.Instance;
+        gameMode = GameMode.fixedLap;
+        lapCount = 3;
+        UiManagerNew.Instance?.ShowPanel(UiManagerNew.UiPanelType.GamePlay);
+        StartGame();
+    }
+
+    // ------------------------------------------------------------------ queries
+
+    public List<Controller> GetAllPlayers() => players;
+
+    public List<Controller> GetFinishedPlayers() => finishedPlayers;
+
+    public List<Controller> GetActivePlayers()
+    {
+        var list = new List<Controller>();
+        GetActivePlayers(list);
+        return list;
+    }
+
+    /// <summary>Fills the list without allocating, for code that asks every frame.</summary>
+    public void GetActivePlayers(List<Controller> into)
+    {
+        into.Clear();
+        foreach (var p in players)
+        {
+            if (p.PlayerIsActive()) into.Add(p);
+        }
+    }
+
+    public int GetActivePlayerOnGame()
+    {
+        int n = 0;
+        foreach (var p in players) if (p.PlayerIsActive()) n++;
+        return n;
+    }
+
+    public int GetActivePlayerCount() => activePlayerCount;
+
+    public GameMode GetCurrentGameMode() => gameMode;
+
+    public bool IsInBonusMode() => isBonusMode;
+
+    public bool IsInRecordMode() => isRecordMode;
+
+    public Controller? UserRunner
+    {
+        get
+        {
+            foreach (var p in players) if (!p.isAIPlayer) return p;
+            return null;
+        }
+    }
+
+    // ------------------------------------------------------------------ development map selector
+
+    public void GoToNextMap()
+    {
+        if (currentLevelIndex < levels.Count - MarketingLevelCount - 1) currentLevelIndex++;
+        UpdateMapLabel();
+    }
+
+    public void GoToPreviousMap()
+    {
+        if (currentLevelIndex != 0) currentLevelIndex--;
+        UpdateMapLabel();
+    }
+
+    public void GoToLastMap()
+    {
+        currentLevelIndex = levels.Count - (MarketingLevelCount + 1);
+        UpdateMapLabel();
+    }
+
+    public void GoToFirstMap()
+    {
+        if (!useCustomMap) currentLevelIndex = 0;
+        UpdateMapLabel();
+    }
+
+    // No settings panel in this build: no marketing courses are counted off the end.
+    private static int MarketingLevelCount => 0;
+
+    private void UpdateMapLabel()
+    {
+        int n = Math.Max(1, levels.Count);
+        mapID = "Map " + (((currentLevelIndex % n) + n) % n + 1).ToString(Inv);
+    }
+
+    public void CombineMarketingLevelsAndNormalLevels()
+    {
+        if (marketingLevels.Count == 0) return;
+        levels.AddRange(marketingLevels);
+        marketingLevels.Clear();
+    }
+
+    public void GoToPP() { }
+}

@@ -1,0 +1,172 @@
+using System.Numerics;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using LapRunners.Platform;
+using LapRunners.Platform.SceneData;
+
+namespace LapRunners.Game;
+
+/// <summary>Choices for building the race scene; the defaults are the game as shipped.</summary>
+public sealed class RaceSetupOptions
+{
+    /// <summary>Computer runners in the roster (the largest race needs 3 with the default rules).</summary>
+    public int ComputerRunners { get; init; } = 3;
+
+    /// <summary>A rule that replaces the configured one, or none.</summary>
+    public GameManager.GameMode? Rule { get; init; }
+
+    /// <summary>Race only this course of the catalogue (its file name), or none for the campaign order.</summary>
+    public string? Course { get; init; }
+}
+
+public static partial class GameSetup
+{
+    public const string CatalogueFile = "catalogue.json";
+
+    /// <summary>
+    /// Reads the course catalogue: the list of course files in <c>courses/catalogue.json</c>, in map order.
+    /// Every course is built as a template and checked for what a race needs; any fault stops the load with
+    /// a message naming the file.
+    /// </summary>
+    public static List<Level> LoadCatalogue(SceneLoader loader, string assets, List<string>? names = null)
+    {
+        var folder = Path.Combine(assets, "courses");
+        var catalogue = Path.Combine(folder, CatalogueFile);
+        names ??= ReadCatalogue(catalogue);
+        if (names.Count == 0) throw new SceneDataException($"{catalogue}: the catalogue lists no course");
+        var levels = new List<Level>();
+        foreach (var name in names)
+        {
+            var file = Path.Combine(folder, name + ".json");
+            if (!File.Exists(file)) throw new SceneDataException($"{catalogue}: course '{name}' has no file {file}");
+            var root = loader.LoadAsTemplate(file);
+            levels.Add(CheckCourse(file, root));
+        }
+        return levels;
+    }
+
+    public static List<string> ReadCatalogue(string catalogue)
+    {
+        JsonNode? node;
+        try
+        {
+            node = JsonNode.Parse(File.ReadAllText(catalogue), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (Exception e) when (e is JsonException or IOException)
+        {
+            throw new SceneDataException($"{catalogue}: cannot be read ({e.Message})");
+        }
+        if (node?["courses"] is not JsonArray list) throw new SceneDataException($"{catalogue}: field 'courses': a list of course file names is required");
+        var names = new List<string>();
+        foreach (var item in list)
+        {
+            if (item is not JsonValue v || !v.TryGetValue<string>(out var s) || s.Length == 0)
+                throw new SceneDataException($"{catalogue}: field 'courses': every entry must be a course file name, got {item?.ToJsonString() ?? "nothing"}");
+            names.Add(s);
+        }
+        return names;
+    }
+
+    /// <summary>A course must have exactly one top object with a Level, a start point and a lap line.</summary>
+    public static Level CheckCourse(string file, GameObject root)
+    {
+        Level? level = null;
+        string top = "";
+        foreach (var child in root.Transform.Children)
+        {
+            var l = child.GameObject.GetComponent<Level>();
+            if (l == null) continue;
+            if (level != null) throw Fail(file, child.GameObject.Name, "Level", $"a course has one top object with a Level; '{top}' has one too");
+            level = l;
+            top = child.GameObject.Name;
+        }
+        if (level == null) throw Fail(file, root.Transform.ChildCount > 0 ? root.Transform.GetChild(0).GameObject.Name : "(file)", "Level", "no top object carries a Level component");
+        if (level.startPosition == null) throw Fail(file, top, "startPosition", "the Level needs a start point (\"@StartPoint\")");
+        if (level.startDirection.LengthSquared() < 1e-6f) throw Fail(file, top, "startDirection", "the start direction must not be zero");
+        var finishes = level.GameObject.GetComponentsInChildren<LevelFinish>(includeInactive: true);
+        if (finishes.Count == 0) throw Fail(file, top, "LevelFinish", "the course has no lap line (an object with a LevelFinish)");
+        foreach (var f in finishes)
+        {
+            var trigger = f.GetComponent<Collider>();
+            if (trigger == null || !trigger.IsTrigger) throw Fail(file, PathOf(f.GameObject, level.GameObject), "LevelFinish", "the lap line needs a trigger collider on the same object");
+            if (f.finishDirection.LengthSquared() < 1e-6f) throw Fail(file, PathOf(f.GameObject, level.GameObject), "finishDirection", "the crossing direction must not be zero");
+            if (f.isTeleportFinish && f.teleportPosition == null) throw Fail(file, PathOf(f.GameObject, level.GameObject), "teleportPosition", "a teleporting lap line needs its arrival point");
+        }
+        level.finishPosition ??= finishes[0].Transform;
+        return level;
+    }
+
+    private static string PathOf(GameObject go, GameObject top)
+    {
+        var path = go.Name;
+        for (var t = go.Transform.Parent; t != null && t.GameObject != top.Transform.Parent?.GameObject; t = t.Parent) path = t.GameObject.Name + "/" + path;
+        return path;
+    }
+
+    private static SceneDataException Fail(string file, string obj, string field, string message) =>
+        new($"{file}: object '{obj}', field '{field}': {message}");
+
+    /// <summary>The whole game scene: services, camera, runners, the orchestrator with its catalogue, and the screens.</summary>
+    public static GameManager BuildRace(Scene scene, string assets, RaceSetupOptions? options = null)
+    {
+        options ??= new RaceSetupOptions();
+        Layers.Configure(scene.Physics);
+        var loader = CreateLoader(assets);
+        var levels = LoadCatalogue(loader, assets);
+        int customIndex = -1;
+        if (options.Course != null)
+        {
+            var names = ReadCatalogue(Path.Combine(assets, "courses", CatalogueFile));
+            customIndex = names.IndexOf(options.Course);
+            if (customIndex < 0) throw new SceneDataException($"course '{options.Course}' is not in the catalogue ({string.Join(", ", names)})");
+        }
+
+        scene.CreateObject("TaskHandler").AddComponent<BasicTaskHandler>();
+        scene.CreateObject("SDKManager").AddComponent<AdsMgr>();
+        scene.CreateObject("Config").AddComponent<FirebaseController>();
+        scene.CreateObject("Store").AddComponent<StoreManager>();
+        scene.CreateObject("Themes").AddComponent<ThemeManager>();
+        scene.CreateObject("Coins").AddComponent<CoinManager>();
+        var skins = scene.CreateObject("AiSkins").AddComponent<AiSkinManager>();
+
+        var cam = scene.CreateObject("Main Camera");
+        cam.AddComponent<CameraComponent>();
+        var follower = cam.AddComponent<CameraFollower>();
+
+        var runners = new List<Controller>();
+        for (int i = 0; i <= options.ComputerRunners; i++)
+        {
+            var go = scene.Instantiate(loader.Templates["Runner"]);
+            go.Name = i == 0 ? UserRunnerName : "Runner " + i;
+            if (i > 0) go.AddComponent<AIPlayerNew>();
+            var c = go.GetComponent<Controller>()!;
+            // Each runner wears its own material; the looks manager gives the computer runners new shirts per race.
+            c.playerMaterial = new Material { Name = "Shirt " + i, MainTexture = i == 0 ? Looks.UserShirts[0] : Looks.PlainShirts[(i - 1) % Looks.PlainShirts.Length] };
+            if (i > 0) skins.aiMaterials.Add(c.playerMaterial);
+            // Side by side in depth, so a pack on the same spot still shows every runner; the user's is in front.
+            c.zOffset = i == 0 ? -0.7f : 0.55f * ((i - 1) % 3);
+            var fx = scene.Instantiate(loader.Templates["DieFx"], go.Transform);
+            c.dieFx = fx;
+            c.DeActivePlayer();
+            runners.Add(c);
+        }
+        follower.player = runners[0];
+
+        var finish = scene.Instantiate(loader.Templates["FinishFx"]);
+        var gmObject = scene.CreateObject("GameManager");
+        var gm = gmObject.AddComponent<GameManager>();
+        gm.players = runners;
+        gm.levels = levels;
+        gm.cameraFollower = follower;
+        gm.finishFx = finish.GetComponentInChildren<ParticleEmitter>();
+        gm.ruleOverride = options.Rule;
+        if (customIndex >= 0)
+        {
+            gm.useCustomMap = true;
+            gm.currentLevelIndex = customIndex;
+        }
+
+        scene.CreateObject("Canvas").AddComponent<UiManagerNew>();
+        return gm;
+    }
+}

@@ -1,0 +1,80 @@
+using System.Globalization;
+using System.Numerics;
+using LapRunners.Platform;
+
+namespace LapRunners.Game;
+
+/// <summary>
+/// Plays the game's screens as a person would, for tools and tests: presses "Play" in the menu and the
+/// button that leads on at the end of each race, through the same pointer input a click makes, and
+/// writes down each race's result. It never taps during a race; scripted taps do that.
+/// </summary>
+public sealed class AutoPlayer : Behaviour
+{
+    public int racesWanted = 1;
+    public float pause = 0.6f;
+    public readonly List<string> results = new();
+    public bool Done { get; private set; }
+
+    private float idle;
+    private bool subscribed;
+
+    protected override void Start()
+    {
+        GameManager.GameFinishedEvent += OnFinished;
+        subscribed = true;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (subscribed) GameManager.GameFinishedEvent -= OnFinished;
+    }
+
+    private void OnFinished(GameManager.GameMode mode, int rank)
+    {
+        var gm = GameManager.Instance;
+        var inv = CultureInfo.InvariantCulture;
+        var line = "map " + (gm?.currentMapIndex ?? -1).ToString(inv) + " " + mode + (gm != null && gm.isBonusMode ? " bonus" : "") +
+                   " rank " + rank.ToString(inv) + " of " + (gm?.activePlayerCount ?? 0).ToString(inv) +
+                   " time " + MapRecordManager.Instance.lastTime.ToString("0.00", inv);
+        results.Add(line);
+    }
+
+    protected override void Update()
+    {
+        if (Done) return;
+        var ui = UiManagerNew.Instance;
+        if (ui == null) return;
+        idle += Time.UnscaledDeltaTime;
+        if (idle < pause) return;
+
+        UiButton? target = null;
+        if (ui.bonusUi is { IsShown: true } bonus && bonus.continueButton is { } cont && cont.GameObject.ActiveInHierarchy)
+        {
+            target = results.Count < racesWanted ? cont : null;
+            if (target == null) Done = true;
+        }
+        else if (ui.CurrentPanel == UiManagerNew.UiPanelType.MainMenu && ui.loadingPanel is { isLoadingFinished: true })
+        {
+            if (results.Count < racesWanted) target = ui.mainMenuUi?.playButton;
+            else Done = true;
+        }
+        else if (ui.CurrentPanel == UiManagerNew.UiPanelType.Finish && ui.finishUi?.PrimaryButton is { } primary)
+        {
+            if (results.Count < racesWanted) target = primary;
+            else Done = true;
+        }
+        if (target == null || !target.Interactable) return;
+        idle = 0f;
+        Press(target);
+    }
+
+    private void Press(UiButton b)
+    {
+        var input = Scene.Input;
+        var screen = new Vector2(input.ScreenWidth, input.ScreenHeight);
+        var c = b.RectOn(screen).Center;
+        input.QueuePointerDown(new Vector2(c.X, input.ScreenHeight - c.Y));
+        input.QueuePointerUp(new Vector2(c.X, input.ScreenHeight - c.Y));
+    }
+}

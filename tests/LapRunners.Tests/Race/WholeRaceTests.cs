@@ -1,0 +1,129 @@
+using LapRunners.Game;
+using LapRunners.Platform;
+using Xunit;
+
+namespace LapRunners.Tests.Race;
+
+/// <summary>Whole races on the real first course, from the Play button to the result, with runners that jump where a script says.</summary>
+public sealed class WholeRaceTests : IDisposable
+{
+    private RaceFixture? fixture;
+
+    public void Dispose() => fixture?.Dispose();
+
+    // Where a jump clears the two pits of the first course (the runner's x when it leaves the ground).
+    private static readonly (float from, float to)[] PitEdges = [(8.4f, 9.2f), (50.4f, 51.2f)];
+
+    /// <summary>Jumps each pit once per lap for the given runners: taps for the user's runner, direct jumps for computer runners.</summary>
+    private sealed class PitJumper(Scene scene, IEnumerable<Controller> runners)
+    {
+        private readonly Dictionary<Controller, int> nextPit = runners.ToDictionary(r => r, _ => 0);
+
+        public void Step()
+        {
+            foreach (var r in nextPit.Keys.ToList())
+            {
+                float x = r.Transform.Position.X;
+                if (x < 5f) nextPit[r] = 0; // back at the start after the lap line
+                int pit = nextPit[r];
+                if (!r.isGamePlaying || pit >= PitEdges.Length || r.GetState() != PlayerState.OnGround) continue;
+                // A tap reaches the runner one frame later: ask a little earlier.
+                float lead = r.isAIPlayer ? 0f : 0.12f;
+                if (x < PitEdges[pit].from - lead || x > PitEdges[pit].to) continue;
+                if (r.isAIPlayer) r.Jump();
+                else scene.Input.QueueTap();
+                nextPit[r] = pit + 1;
+            }
+        }
+    }
+
+    private (List<string> events, AutoPlayer player) Play(RaceFixture f, IEnumerable<Controller> jumpers, int races = 1)
+    {
+        var player = f.Scene.CreateObject("AutoPlayer").AddComponent<AutoPlayer>();
+        player.racesWanted = races;
+        var jumper = new PitJumper(f.Scene, jumpers);
+        for (int i = 0; i < 60 * 200 && !player.Done; i++)
+        {
+            jumper.Step();
+            f.Scene.Tick(RaceFixture.Frame);
+        }
+        Assert.True(player.Done, "the races did not end: " + string.Join(", ", f.Events));
+        return (f.Events, player);
+    }
+
+    [Fact]
+    public void A_user_who_jumps_the_pits_beats_computer_runners_that_fall_in()
+    {
+        var f = fixture = new RaceFixture(GameManager.GameMode.battleRoyale, course: "sunny_sprint");
+        var (events, player) = Play(f, [f.User]);
+
+        Assert.Equal(["loaded", "search", "level", "start", "finish 1"], events);
+        Assert.Equal("map 0 battleRoyale rank 1 of 4", player.results[0][..30]);
+        // Three eliminations, the user last across: everyone is recorded, the user at the end.
+        Assert.Equal(4, f.Game.finishedPlayers.Count);
+        Assert.Same(f.User, f.Game.finishedPlayers[^1]);
+
+        Prefs.Save();
+        var stored = new Preferences(f.DataFolder);
+        Assert.Equal(1, stored.GetInt("GameCount"));
+        Assert.Equal(2, stored.GetInt("CurrentSeason"));
+        Assert.Equal(0, stored.GetInt("CurrentStage"));
+        Assert.Equal("_0", stored.GetString("CompletedMapIDs"));
+        Assert.Equal(35, stored.GetInt("CurrentAILevel")); // 30 at the first start, + 5 for the win
+        Assert.Equal(350, stored.GetInt(PlayerPrefKeys.GoldCount, 350));
+    }
+
+    [Fact]
+    public void Computer_runners_that_jump_the_pits_leave_a_user_who_does_not_behind()
+    {
+        var f = fixture = new RaceFixture(GameManager.GameMode.battleRoyale, course: "sunny_sprint");
+        var (events, player) = Play(f, f.Runners.Skip(1));
+
+        Assert.Equal(["loaded", "search", "level", "start", "finish 4"], events);
+        Assert.Same(f.User, f.Game.finishedPlayers[0]);
+        Assert.Equal(UiManagerNew.UiPanelType.Finish, UiManagerNew.Instance!.CurrentPanel);
+        Assert.Equal("Eliminated", UiManagerNew.Instance.finishUi!.titleText!.Text);
+        Assert.Equal(1, SeasonManager.Instance.CurrentSeason);
+        Assert.Equal(25, AILevels.Instance().CurrentAILevel);
+    }
+
+    [Fact]
+    public void Fixed_laps_on_a_loop_course_run_three_laps_to_a_result_and_the_next_race_follows()
+    {
+        var f = fixture = new RaceFixture(GameManager.GameMode.fixedLap, course: "harbour_loop");
+        var (events, player) = Play(f, [], races: 2);
+
+        Assert.Equal(["loaded", "search", "level", "start", "finish 1", "search", "level", "start", "finish 1"], events);
+        Assert.All(player.results, r => Assert.StartsWith("map 1 fixedLap rank 1 of 4", r));
+        // Every runner ran all three laps: the pack crossed in one step behind the user.
+        Assert.Equal(4, f.Game.finishedPlayers.Count);
+        Assert.Equal(2, Values.GameCount);
+    }
+
+    [Fact]
+    public void Gold_season_stage_and_completed_maps_survive_a_restart()
+    {
+        var f = fixture = new RaceFixture(GameManager.GameMode.battleRoyale, course: "sunny_sprint");
+        Play(f, [f.User]);
+        f.Game.GoldCount = 420;
+        Prefs.Save();
+        string folder = f.DataFolder;
+        int season = SeasonManager.Instance.CurrentSeason;
+
+        // A second run of the game on the same data folder.
+        RaceFixture.ResetStatics();
+        using var second = new RaceFixture(GameManager.GameMode.battleRoyale, dataFolder: folder);
+        second.Load();
+        Assert.Equal(420, second.Game.GoldCount);
+        Assert.Equal(season, SeasonManager.Instance.CurrentSeason);
+        Assert.Equal(2, season);
+        Assert.Equal(0, SeasonManager.Instance.CurrentStage);
+        Assert.Equal([0], Values.GetCompletedMapIDs());
+        // The campaign moves on to the next map, and the start of the app took its toll on the difficulty.
+        second.Game.ChooseMapID();
+        Assert.Equal(1, second.Game.currentMapIndex);
+        Assert.Equal(25, AILevels.Instance().CurrentAILevel);
+        fixture = null;
+        f.Dispose();
+    }
+}
