@@ -59,12 +59,13 @@ public static partial class GameSetup
             // Until the store and the computer runners' looks exist, each runner gets its own shirt and body.
             var r = runners[i];
             r.activeCharacterTypeId = (character + i) % 4;
-            r.playerMaterial = new Material { Name = "Shirt", MainTexture = FreeRunShirts[i % FreeRunShirts.Length] };
+            var shirt = i == 0 ? Looks.UserShirts[0] : Looks.PlainShirts[(i - 1) % Looks.PlainShirts.Length];
+            r.playerMaterial = new Material { Name = "Shirt", MainTexture = shirt };
             r.playerName = i == 0 ? "You" : r.GameObject.Name;
             if (r.nameField != null)
             {
                 r.nameField.Text = r.playerName;
-                r.nameField.Color = TexturePixels.AverageColor(FreeRunShirts[i % FreeRunShirts.Length]);
+                r.nameField.Color = TexturePixels.AverageColor(shirt);
             }
         }
 
@@ -82,18 +83,6 @@ public static partial class GameSetup
     }
 }
 
-public static partial class GameSetup
-{
-    private static readonly TextureDesc[] FreeRunShirts =
-    [
-        TextureDesc.Shirt(TexturePattern.Stripes, Rgba.FromHex("#ff6b35"), Rgba.FromHex("#ffd23f"), count: 6),
-        TextureDesc.Shirt(TexturePattern.Stars, Rgba.FromHex("#1e88e5"), Rgba.FromHex("#ffffff"), count: 3),
-        TextureDesc.Shirt(TexturePattern.Checks, Rgba.FromHex("#43a047"), Rgba.FromHex("#c8e6c9"), count: 6),
-        TextureDesc.Shirt(TexturePattern.Number, Rgba.FromHex("#8e24aa"), Rgba.FromHex("#ffffff"), number: 7),
-        TextureDesc.Shirt(TexturePattern.Zigzag, Rgba.FromHex("#e53935"), Rgba.FromHex("#212121"), count: 4),
-        TextureDesc.Shirt(TexturePattern.Gradient, Rgba.FromHex("#00bcd4"), Rgba.FromHex("#ffeb3b")),
-    ];
-}
 
 /// <summary>Places the runners at the course's start point and lets them run, with no race around them.</summary>
 public sealed class FreeRun : Behaviour
