@@ -38,6 +38,9 @@ public sealed unsafe partial class RaylibRenderer
 
     public Vector2 MeasureText(ReadOnlySpan<char> text, float fontSize, bool bold = false)
     {
+        // Texts nobody registered (names, localised strings) get their glyphs on first sight; DrawText
+        // measures before it draws, so they never show as '?'. A known codepoint costs a set look-up.
+        RegisterCodepoints(text);
         if (_fontsDirty) ReloadFonts();
         var face = bold ? _bold : _regular;
         float widest = 0f, line = 0f;

@@ -20,7 +20,7 @@ public struct RenderStats
 
 public sealed record RendererOptions
 {
-    /// <summary>Folder holding NotoSans-Regular.ttf and NotoSans-Bold.ttf; default: assets/fonts beside the program.</summary>
+    /// <summary>Folder holding NotoSans-Regular.ttf and NotoSans-Bold.ttf (and the CJK subsets used as fallback); default: assets/fonts beside the program.</summary>
     public string? FontDirectory { get; init; }
     /// <summary>Pixel size the glyph atlas is rasterised at; text is scaled from it.</summary>
     public int FontBaseSize { get; init; } = 64;
@@ -105,8 +105,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         _discTriangles = disc.TriangleCount;
 
         var dir = o.FontDirectory ?? Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
-        _regular = new FontFace(Path.Combine(dir, "NotoSans-Regular.ttf"), o.FontBaseSize);
-        _bold = new FontFace(Path.Combine(dir, "NotoSans-Bold.ttf"), o.FontBaseSize);
+        _regular = new FontFace(Path.Combine(dir, "NotoSans-Regular.ttf"), o.FontBaseSize, Path.Combine(dir, "NotoSansCJK-Regular-subset.otf"));
+        _bold = new FontFace(Path.Combine(dir, "NotoSans-Bold.ttf"), o.FontBaseSize, Path.Combine(dir, "NotoSansCJK-Bold-subset.otf"));
         for (int c = 32; c <= 126; c++) _codepoints.Add(c);
         for (int c = 160; c <= 255; c++) _codepoints.Add(c);
         foreach (int c in "…–—‘’“”•€™←↑→↓★") _codepoints.Add(c);
