@@ -34,6 +34,7 @@ public static class GameHost
         var frameMs = new List<double>();
         var cpuMs = new List<double>();
         long allocated = 0;
+        var allocations = new List<double>();
         using var renderer = new RaylibRenderer(new RendererOptions { FontDirectory = Path.Combine(assets, "fonts") });
         var drawer = new SceneDrawer(renderer);
         var clock = Stopwatch.StartNew();
@@ -78,17 +79,19 @@ public static class GameHost
                     // The first second warms up the JIT and the mesh caches.
                     cpuMs.Add((Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency);
                     frameMs.Add(dt * 1000.0);
-                    allocated += GC.GetAllocatedBytesForCurrentThread() - a0;
+                    long bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
+                    allocated += bytes;
+                    allocations.Add(bytes);
                 }
                 if (frame >= o.Frames) break;
             }
             if (o.Screenshot != null && frame >= o.Frames) break;
         }
-        if (o.Stats && frameMs.Count > 0) PrintStats(window, frameMs, cpuMs, allocated, drawer.LastItemCount);
+        if (o.Stats && frameMs.Count > 0) PrintStats(window, frameMs, cpuMs, allocated, allocations, drawer.LastItemCount);
         return 0;
     }
 
-    private static void PrintStats(DesktopWindow window, List<double> frameMs, List<double> cpuMs, long allocated, int items)
+    private static void PrintStats(DesktopWindow window, List<double> frameMs, List<double> cpuMs, long allocated, List<double> allocations, int items)
     {
         static double Pct(List<double> v, double p)
         {
@@ -101,7 +104,9 @@ public static class GameHost
         Console.WriteLine(string.Format(inv, "window {0}x{1}: {2} frames measured, {3} items drawn in the last frame", window.Width, window.Height, frameMs.Count, items));
         Console.WriteLine(string.Format(inv, "frame time: mean {0:F2} ms ({1:F1} fps), median {2:F2} ms, p99 {3:F2} ms", mean, 1000 / mean, Pct(frameMs, 50), Pct(frameMs, 99)));
         Console.WriteLine(string.Format(inv, "CPU per frame (game loop + drawing calls + swap): median {0:F2} ms, p99 {1:F2} ms", Pct(cpuMs, 50), Pct(cpuMs, 99)));
-        Console.WriteLine(string.Format(inv, "managed allocation: {0:F1} bytes per frame", allocated / (double)frameMs.Count));
+        // Mean and median differ when a few frames build something (a new course, glyphs for new names).
+        Console.WriteLine(string.Format(inv, "managed allocation: mean {0:F1} bytes per frame, median {1:F0}, frames over 1 KB: {2}",
+            allocated / (double)frameMs.Count, Pct(allocations, 50), allocations.Count(b => b > 1024)));
     }
 
     private static void FeedInput(InputState input, DesktopWindow window, bool pointer = true)
