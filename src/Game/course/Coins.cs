@@ -8,3 +8,26 @@ public sealed class Coin : Behaviour
     /// <summary>Takes the coin off the course until it is laid out again.</summary>
     public void PoolCoin() => GameObject.SetActive(false);
 }
+
+/// <summary>Lays out the coins of the live course's visible coin set at the start of each race.</summary>
+public sealed class CoinManager : Behaviour
+{
+    public static CoinManager? Instance { get; private set; }
+
+    public int collectedCoinCountInOneLevel;
+
+    protected override void Awake() => Instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    public void CreateLevelCoins()
+    {
+        collectedCoinCountInOneLevel = 0;
+        var level = GameManager.Instance?.currentLevel;
+        if (level == null) return;
+        foreach (var coin in level.GameObject.GetComponentsInChildren<Coin>(includeInactive: true)) coin.GameObject.SetActive(true);
+    }
+}

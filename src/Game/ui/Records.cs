@@ -3,29 +3,6 @@ using LapRunners.Platform;
 
 namespace LapRunners.Game;
 
-/// <summary>Lays out the coins of the live course's visible coin set at the start of each race.</summary>
-public sealed class CoinManager : Behaviour
-{
-    public static CoinManager? Instance { get; private set; }
-
-    public int collectedCoinCountInOneLevel;
-
-    protected override void Awake() => Instance = this;
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
-
-    public void CreateLevelCoins()
-    {
-        collectedCoinCountInOneLevel = 0;
-        var level = GameManager.Instance?.currentLevel;
-        if (level == null) return;
-        foreach (var coin in level.GameObject.GetComponentsInChildren<Coin>(includeInactive: true)) coin.GameObject.SetActive(true);
-    }
-}
-
 /// <summary>Times each race of the user, for the records screen that comes later.</summary>
 public sealed class MapRecordManager
 {
