@@ -36,28 +36,80 @@ public sealed class CameraFollower : Behaviour
         return target;
     }
 
-    /// <summary>Places the camera at its follow position for a new level.</summary>
+    private Coroutine? drift;
+    private Coroutine? tween;
+
+    /// <summary>Places the camera at its follow position for a new level (30 units further back when the fly-in is on).</summary>
     public void SetCamera()
     {
         followPlayer = false;
+        StopMoves();
         if (player == null) return;
+        var target = Target(lead: true);
         Transform.EulerAngles = camDefultEuler;
-        Transform.Position = Target(lead: true);
+        Transform.Position = FirebaseController.CameraTween ? target - new Vector3(0, 0, 30) : target;
         velocity = Vector3.Zero;
     }
 
-    /// <summary>Where the countdown's fly-in starts, relative to the follow position: further back and higher.</summary>
-    public Vector3 flyInOffset = new(-6f, 7f, -22f);
-
-    /// <summary>Starts following; with animated moves on, the camera first pulls back and then glides in during the countdown.</summary>
+    /// <summary>The countdown's fly-in: hold a second, glide 30 units in over 0.7 s, then follow.</summary>
     public void AnimateCamera()
     {
-        if (player != null && FirebaseController.CameraTween)
+        if (!FirebaseController.CameraTween)
         {
-            Transform.Position = Target(lead: true) + flyInOffset;
-            velocity = Vector3.Zero;
+            followPlayer = true;
+            return;
         }
+        followPlayer = false;
+        if (tween != null) StopCoroutine(tween);
+        tween = StartCoroutine(FlyIn());
+    }
+
+    private IEnumerator<object?> FlyIn()
+    {
+        var from = Transform.Position;
+        yield return new WaitForSeconds(1f);
+        var to = from + new Vector3(0, 0, 30);
+        for (float t = 0f; t < 0.7f; t += Time.DeltaTime)
+        {
+            float k = t / 0.7f;
+            Transform.Position = Vector3.Lerp(from, to, 1f - (1f - k) * (1f - k)); // ease out
+            yield return null;
+        }
+        Transform.Position = to;
+        velocity = Vector3.Zero;
+        tween = null;
         followPlayer = true;
+    }
+
+    /// <summary>The close-up on the user's runner when it wins.</summary>
+    public void WinCam(Controller winner)
+    {
+        offset = new Vector3(0, 3, -12);
+        var target = winner.Transform.Position + offset + winner.GetCamDirection() * 1f;
+        FinishFx(target, winner.Transform.Position);
+        followPlayer = false;
+    }
+
+    /// <summary>Drifts the camera towards <paramref name="target"/> at the end of every frame until the next level.</summary>
+    public void FinishFx(Vector3 target, Vector3 playerPosition)
+    {
+        StopMoves();
+        drift = StartCoroutine(Drift(target));
+    }
+
+    private IEnumerator<object?> Drift(Vector3 target)
+    {
+        while (true)
+        {
+            yield return WaitForEndOfFrame.Instance;
+            Transform.Position = Vector3.Lerp(Transform.Position, target, MathUtil.Clamp01(Time.DeltaTime * 2f));
+        }
+    }
+
+    private void StopMoves()
+    {
+        if (drift != null) { StopCoroutine(drift); drift = null; }
+        if (tween != null) { StopCoroutine(tween); tween = null; }
     }
 
     protected override void LateUpdate()

@@ -130,6 +130,7 @@ public sealed partial class GameManager
                 holder.Position = player.Transform.Position + new Vector3(0, 0.5f, 0);
                 finishFx.Play();
             }
+            cameraFollower?.WinCam(player);
             yield return new WaitForSeconds(2.5f);
             GameFinishedEvent?.Invoke(gameMode, rank);
         }
