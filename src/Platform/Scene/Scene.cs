@@ -192,15 +192,41 @@ public sealed class Scene
             return;
         }
         int edge = go.TakeActivationEdge();
-        if (edge > 0)
+        if (edge != 0)
         {
-            foreach (var c in go.components.ToArray()) GoLive(c);
+            // A snapshot: lifecycle calls may add or remove components. Pooled, since effects switch on
+            // and off every few frames.
+            var snapshot = RentComponents(go.components);
+            for (int i = 0; i < snapshot.Count; i++)
+            {
+                if (edge > 0) GoLive(snapshot[i]);
+                else GoDead(snapshot[i]);
+            }
+            componentPool.Push(snapshot);
         }
-        else if (edge < 0)
-        {
-            foreach (var c in go.components.ToArray()) GoDead(c);
-        }
-        foreach (var child in go.Transform.children.ToArray()) OnHierarchyActivationChanged(child.GameObject);
+        if (go.Transform.children.Count == 0) return;
+        var kids = RentChildren(go.Transform.children);
+        for (int i = 0; i < kids.Count; i++) OnHierarchyActivationChanged(kids[i].GameObject);
+        childPool.Push(kids);
+    }
+
+    private readonly Stack<List<Component>> componentPool = new();
+    private readonly Stack<List<Transform>> childPool = new();
+
+    private List<Component> RentComponents(List<Component> source)
+    {
+        var list = componentPool.Count > 0 ? componentPool.Pop() : new List<Component>();
+        list.Clear();
+        list.AddRange(source);
+        return list;
+    }
+
+    private List<Transform> RentChildren(List<Transform> source)
+    {
+        var list = childPool.Count > 0 ? childPool.Pop() : new List<Transform>();
+        list.Clear();
+        list.AddRange(source);
+        return list;
     }
 
     private void GoLive(Component c)
