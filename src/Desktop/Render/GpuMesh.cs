@@ -7,16 +7,23 @@ namespace LapRunners.Desktop.Render;
 /// <summary>Uploads geometry to raylib, converting from the game's frame (z away from the camera) to raylib's.</summary>
 internal static class GpuMesh
 {
-    /// <summary>A mesh with white vertex colours and no per-vertex emission: for items drawn one by one.</summary>
-    public static Mesh Upload(MeshData data)
+    /// <summary>A mesh with every vertex stream the lit shader reads, allocated in raylib's memory.</summary>
+    public static Mesh Allocate(int vertexCount, int triangleCount)
     {
-        var mesh = new Mesh(data.VertexCount, data.TriangleCount);
+        var mesh = new Mesh(vertexCount, triangleCount);
         mesh.AllocVertices();
         mesh.AllocNormals();
         mesh.AllocTexCoords();
         mesh.AllocTexCoords2();
         mesh.AllocColors();
         mesh.AllocIndices();
+        return mesh;
+    }
+
+    /// <summary>A mesh with white vertex colours and no per-vertex emission: for items drawn one by one.</summary>
+    public static Mesh Upload(MeshData data)
+    {
+        var mesh = Allocate(data.VertexCount, data.TriangleCount);
         var pos = mesh.VerticesAs<Vector3>();
         var nrm = mesh.NormalsAs<Vector3>();
         var uv = mesh.TexCoordsAs<Vector2>();
@@ -42,13 +49,7 @@ internal static class GpuMesh
     public static Mesh Upload(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals, ReadOnlySpan<Vector2> uvs,
         ReadOnlySpan<Vector2> extra, ReadOnlySpan<Color> colors, ReadOnlySpan<ushort> indices)
     {
-        var mesh = new Mesh(positions.Length, indices.Length / 3);
-        mesh.AllocVertices();
-        mesh.AllocNormals();
-        mesh.AllocTexCoords();
-        mesh.AllocTexCoords2();
-        mesh.AllocColors();
-        mesh.AllocIndices();
+        var mesh = Allocate(positions.Length, indices.Length / 3);
         positions.CopyTo(mesh.VerticesAs<Vector3>());
         normals.CopyTo(mesh.NormalsAs<Vector3>());
         uvs.CopyTo(mesh.TexCoordsAs<Vector2>());

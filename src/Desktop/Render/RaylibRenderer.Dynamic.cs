@@ -27,13 +27,7 @@ public sealed unsafe partial class RaylibRenderer
 
     private Stream NewStream()
     {
-        var mesh = new Mesh(StreamVertexCapacity, StreamIndexCapacity / 3);
-        mesh.AllocVertices();
-        mesh.AllocNormals();
-        mesh.AllocTexCoords();
-        mesh.AllocTexCoords2();
-        mesh.AllocColors();
-        mesh.AllocIndices();
+        var mesh = GpuMesh.Allocate(StreamVertexCapacity, StreamIndexCapacity / 3);
         Raylib.UploadMesh(ref mesh, true);
         return new Stream { Mesh = mesh };
     }

@@ -45,6 +45,14 @@ public static class Ui
         return t;
     }
 
+    /// <summary>A screen's root object, switched off and on as a whole.</summary>
+    public static GameObject Root(Scene scene, string name, Transform parent) =>
+        Panel(scene, name, parent, new Vector2(0.5f, 0.5f), new Vector2(10, 10), Rgba.Transparent);
+
+    /// <summary>A tint over the whole window behind a screen's content.</summary>
+    public static void Shade(Scene scene, Transform parent, Rgba color) =>
+        Panel(scene, "Shade", parent, new Vector2(0.5f, 0.5f), new Vector2(10, 10), color).GetComponent<UiPanel>()!.FullScreen = true;
+
     public static UiButton Button(Scene scene, string name, Transform parent, Vector2 anchor, Vector2 size, string label, Rgba color,
         Vector2 offset = default, float fontSize = 34f, int order = 0)
     {
@@ -250,9 +258,9 @@ public sealed class MainMenuUi : UiPanelBase
 
     protected override void Awake()
     {
-        root = Ui.Panel(Scene, "MainMenuRoot", Transform, new Vector2(0.5f, 0.5f), new Vector2(10, 10), Rgba.Transparent);
+        root = Ui.Root(Scene, "MainMenuRoot", Transform);
         var t = root.Transform;
-        Ui.Panel(Scene, "Shade", t, new Vector2(0.5f, 0.5f), new Vector2(10, 10), new Rgba(20, 40, 90, 90)).GetComponent<UiPanel>()!.FullScreen = true;
+        Ui.Shade(Scene, t, new Rgba(20, 40, 90, 90));
         Ui.Text(Scene, "Title", t, new Vector2(0.5f, 0.16f), new Vector2(900, 110), 80, "LAP RUNNERS");
         var card = Ui.Panel(Scene, "SeasonCard", t, new Vector2(0.5f, 0.38f), new Vector2(460, 120), new Rgba(30, 60, 110, 190));
         seasonText = Ui.Text(Scene, "Season", card.Transform, new Vector2(0.5f, 0.38f), new Vector2(440, 50), 34, "", new Vector2(0, -18));
@@ -357,9 +365,9 @@ public sealed class SearchUi : UiPanelBase
 
     protected override void Awake()
     {
-        root = Ui.Panel(Scene, "SearchRoot", Transform, new Vector2(0.5f, 0.5f), new Vector2(10, 10), Rgba.Transparent);
+        root = Ui.Root(Scene, "SearchRoot", Transform);
         var t = root.Transform;
-        Ui.Panel(Scene, "Shade", t, new Vector2(0.5f, 0.5f), new Vector2(10, 10), new Rgba(20, 40, 90, 120)).GetComponent<UiPanel>()!.FullScreen = true;
+        Ui.Shade(Scene, t, new Rgba(20, 40, 90, 120));
         titleText = Ui.Text(Scene, "Title", t, new Vector2(0.5f, 0.2f), new Vector2(900, 90), 64, "");
         Ui.Text(Scene, "Searching", t, new Vector2(0.5f, 0.32f), new Vector2(700, 50), 32, "Finding runners...");
         var barBack = Ui.Panel(Scene, "BarBack", t, new Vector2(0.5f, 0.42f), new Vector2(560, 34), UiButton.CalmColor);
@@ -468,7 +476,7 @@ public sealed class GamePlayUi : UiPanelBase
 
     protected override void Awake()
     {
-        root = Ui.Panel(Scene, "GamePlayRoot", Transform, new Vector2(0.5f, 0.5f), new Vector2(10, 10), Rgba.Transparent);
+        root = Ui.Root(Scene, "GamePlayRoot", Transform);
         var t = root.Transform;
         var lapCard = Ui.Panel(Scene, "LapCard", t, new Vector2(0.5f, 0f), new Vector2(260, 64), new Rgba(30, 60, 110, 170), new Vector2(0, 48));
         lapText = Ui.Text(Scene, "Lap", lapCard.Transform, new Vector2(0.5f, 0f), new Vector2(260, 64), 40, "", new Vector2(0, 48));
@@ -568,9 +576,9 @@ public sealed class FinishUi : UiPanelBase
 
     protected override void Awake()
     {
-        root = Ui.Panel(Scene, "FinishRoot", Transform, new Vector2(0.5f, 0.5f), new Vector2(10, 10), Rgba.Transparent);
+        root = Ui.Root(Scene, "FinishRoot", Transform);
         var t = root.Transform;
-        Ui.Panel(Scene, "Shade", t, new Vector2(0.5f, 0.5f), new Vector2(10, 10), new Rgba(20, 40, 90, 110)).GetComponent<UiPanel>()!.FullScreen = true;
+        Ui.Shade(Scene, t, new Rgba(20, 40, 90, 110));
         titleText = Ui.Text(Scene, "Title", t, new Vector2(0.5f, 0.13f), new Vector2(900, 100), 76, "");
         rankText = Ui.Text(Scene, "Rank", t, new Vector2(0.5f, 0.24f), new Vector2(700, 50), 34, "");
         var board = Ui.Panel(Scene, "Board", t, new Vector2(0.5f, 0.47f), new Vector2(420, 230), new Rgba(30, 60, 110, 200));
@@ -817,9 +825,9 @@ public sealed class BonusUi : UiPanelBase
 
     protected override void Awake()
     {
-        root = Ui.Panel(Scene, "BonusRoot", Transform, new Vector2(0.5f, 0.5f), new Vector2(10, 10), Rgba.Transparent);
+        root = Ui.Root(Scene, "BonusRoot", Transform);
         var t = root.Transform;
-        Ui.Panel(Scene, "Shade", t, new Vector2(0.5f, 0.5f), new Vector2(10, 10), new Rgba(90, 40, 120, 140)).GetComponent<UiPanel>()!.FullScreen = true;
+        Ui.Shade(Scene, t, new Rgba(90, 40, 120, 140));
         titleText = Ui.Text(Scene, "Title", t, new Vector2(0.5f, 0.3f), new Vector2(900, 100), 76, "Bonus level!");
         titleText.Color = new Rgba(255, 230, 90);
         coinsText = Ui.Text(Scene, "Coins", t, new Vector2(0.5f, 0.48f), new Vector2(700, 60), 36, "");
