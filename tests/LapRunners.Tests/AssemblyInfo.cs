@@ -1,2 +1,3 @@
-// The game keeps shared singletons and static events, so test classes run one after another.
-[assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]
+// The game's shared objects belong to each test's scene (and preferences to its thread), so test classes
+// run in parallel.
+[assembly: Xunit.CollectionBehavior(DisableTestParallelization = false)]

@@ -12,15 +12,15 @@ public sealed class Coin : Behaviour
 /// <summary>Lays out the coins of the live course's visible coin set at the start of each race.</summary>
 public sealed class CoinManager : Behaviour
 {
-    public static CoinManager? Instance { get; private set; }
+    public static CoinManager? Instance => SharedObjects.Find<CoinManager>();
 
     public int collectedCoinCountInOneLevel;
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => Scene.Shared.Set(this);
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        Scene.Shared.Release(this);
     }
 
     public void CreateLevelCoins()

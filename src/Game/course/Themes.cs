@@ -18,7 +18,7 @@ public sealed class ThemeTint : Component
 /// </summary>
 public sealed class ThemeManager : Behaviour
 {
-    public static ThemeManager? Instance { get; private set; }
+    public static ThemeManager? Instance => SharedObjects.Find<ThemeManager>();
 
     public List<LevelNewTheme> newThemes = new();
     public List<LevelTheme> themes = new();
@@ -38,7 +38,7 @@ public sealed class ThemeManager : Behaviour
 
     protected override void Awake()
     {
-        Instance = this;
+        Scene.Shared.Set(this);
         if (newThemes.Count == 0) newThemes.AddRange(DefaultThemes());
     }
 
@@ -47,7 +47,7 @@ public sealed class ThemeManager : Behaviour
     protected override void OnDestroy()
     {
         GameManager.LevelCreatedEvent -= OnLevelCreated;
-        if (Instance == this) Instance = null;
+        Scene.Shared.Release(this);
     }
 
     public void ChangeNewTheme()

@@ -24,8 +24,17 @@ public static class FirebaseRemoteConfig
 {
     public const string MissingKeyText = "not contains key";
 
-    public static Dictionary<string, object> dictionary = new();
-    public static List<string>? keys;
+    /// <summary>The store's contents, one per scene.</summary>
+    public sealed class Store
+    {
+        public Dictionary<string, object> dictionary = new();
+        public List<string>? keys;
+    }
+
+    private static Store S => SharedObjects.Of<Store>();
+
+    public static Dictionary<string, object> dictionary { get => S.dictionary; set => S.dictionary = value; }
+    public static List<string>? keys { get => S.keys; set => S.keys = value; }
 
     public static void SetDefaults(Dictionary<string, object> defaults)
     {
@@ -58,65 +67,73 @@ public sealed class FirebaseController : Behaviour
 {
     public bool isFirebaseInitialized;
 
-    public static bool ClassicModeOn = true;
-    public static string levelInfoJson = "";
-    public static string levelWinPoints = "1,2,10000";
-    public static float CameraDistance = 30f;
-    public static bool CameraTween;
-    public static bool ShadowOnStatus;
-    public static bool NewTheme = true;
-    public static int BackgroundType;
-    public static bool IndicatorOn = true;
-    public static int AIStartValue = 30;
-    public static int AIIncreaseValue = 5;
-    public static int AIDecreaseValue = 5;
-    public static bool ShowEliminatePlayer;
-    public static bool RandomMap;
-    public static string MapIDList = DefaultMapIDList;
-    public static int BattleRoyalePlayerCount = 4;
-    public static bool SeasonRewardedStatus = true;
-    public static bool InGameGold;
-    public static int BonusModeFrequency = 2;
-    public static bool ShowLapOnBR = true;
-    public static int LapCountOnBonus = 2;
-    public static int AISessionDecreaseValue = 10;
-    public static int AIMaxValue = 90;
-    public static bool ShowRecordOnFinishUi = true;
-    public static bool RecordOn = true;
-    public static bool ValueTaken;
+    /// <summary>The settings in force, one set per scene; the static properties below read the current scene's.</summary>
+    public sealed class Settings
+    {
+        public bool ClassicModeOn = true;
+        public string levelInfoJson = "";
+        public string levelWinPoints = "1,2,10000";
+        public float CameraDistance = 30f;
+        public bool CameraTween;
+        public bool ShadowOnStatus;
+        public bool NewTheme = true;
+        public int BackgroundType;
+        public bool IndicatorOn = true;
+        public int AIStartValue = 30;
+        public int AIIncreaseValue = 5;
+        public int AIDecreaseValue = 5;
+        public bool ShowEliminatePlayer;
+        public bool RandomMap;
+        public string MapIDList = DefaultMapIDList;
+        public int BattleRoyalePlayerCount = 4;
+        public bool SeasonRewardedStatus = true;
+        public bool InGameGold;
+        public int BonusModeFrequency = 2;
+        public bool ShowLapOnBR = true;
+        public int LapCountOnBonus = 2;
+        public int AISessionDecreaseValue = 10;
+        public int AIMaxValue = 90;
+        public bool ShowRecordOnFinishUi = true;
+        public bool RecordOn = true;
+        public bool ValueTaken;
+    }
+
+    private static Settings S => SharedObjects.Of<Settings>();
+
+    public static bool ClassicModeOn { get => S.ClassicModeOn; set => S.ClassicModeOn = value; }
+    public static string levelInfoJson { get => S.levelInfoJson; set => S.levelInfoJson = value; }
+    public static string levelWinPoints { get => S.levelWinPoints; set => S.levelWinPoints = value; }
+    public static float CameraDistance { get => S.CameraDistance; set => S.CameraDistance = value; }
+    public static bool CameraTween { get => S.CameraTween; set => S.CameraTween = value; }
+    public static bool ShadowOnStatus { get => S.ShadowOnStatus; set => S.ShadowOnStatus = value; }
+    public static bool NewTheme { get => S.NewTheme; set => S.NewTheme = value; }
+    public static int BackgroundType { get => S.BackgroundType; set => S.BackgroundType = value; }
+    public static bool IndicatorOn { get => S.IndicatorOn; set => S.IndicatorOn = value; }
+    public static int AIStartValue { get => S.AIStartValue; set => S.AIStartValue = value; }
+    public static int AIIncreaseValue { get => S.AIIncreaseValue; set => S.AIIncreaseValue = value; }
+    public static int AIDecreaseValue { get => S.AIDecreaseValue; set => S.AIDecreaseValue = value; }
+    public static bool ShowEliminatePlayer { get => S.ShowEliminatePlayer; set => S.ShowEliminatePlayer = value; }
+    public static bool RandomMap { get => S.RandomMap; set => S.RandomMap = value; }
+    public static string MapIDList { get => S.MapIDList; set => S.MapIDList = value; }
+    public static int BattleRoyalePlayerCount { get => S.BattleRoyalePlayerCount; set => S.BattleRoyalePlayerCount = value; }
+    public static bool SeasonRewardedStatus { get => S.SeasonRewardedStatus; set => S.SeasonRewardedStatus = value; }
+    public static bool InGameGold { get => S.InGameGold; set => S.InGameGold = value; }
+    public static int BonusModeFrequency { get => S.BonusModeFrequency; set => S.BonusModeFrequency = value; }
+    public static bool ShowLapOnBR { get => S.ShowLapOnBR; set => S.ShowLapOnBR = value; }
+    public static int LapCountOnBonus { get => S.LapCountOnBonus; set => S.LapCountOnBonus = value; }
+    public static int AISessionDecreaseValue { get => S.AISessionDecreaseValue; set => S.AISessionDecreaseValue = value; }
+    public static int AIMaxValue { get => S.AIMaxValue; set => S.AIMaxValue = value; }
+    public static bool ShowRecordOnFinishUi { get => S.ShowRecordOnFinishUi; set => S.ShowRecordOnFinishUi = value; }
+    public static bool RecordOn { get => S.RecordOn; set => S.RecordOn = value; }
+    public static bool ValueTaken { get => S.ValueTaken; set => S.ValueTaken = value; }
 
     public const string DefaultMapIDList = "1,2,3,4,5,6,7,8,9,10,11,12,13,14,15";
     public const string DefaultLevelWinPoints = "1,2,10000";
 
-    /// <summary>Puts every static setting back to its value before the first apply (tests, a new run).</summary>
+    /// <summary>Puts every setting of the current scene back to its value before the first apply.</summary>
     public static void ResetToInitialValues()
     {
-        ClassicModeOn = true;
-        levelInfoJson = "";
-        levelWinPoints = DefaultLevelWinPoints;
-        CameraDistance = 30f;
-        CameraTween = false;
-        ShadowOnStatus = false;
-        NewTheme = true;
-        BackgroundType = 0;
-        IndicatorOn = true;
-        AIStartValue = 30;
-        AIIncreaseValue = 5;
-        AIDecreaseValue = 5;
-        ShowEliminatePlayer = false;
-        RandomMap = false;
-        MapIDList = DefaultMapIDList;
-        BattleRoyalePlayerCount = 4;
-        SeasonRewardedStatus = true;
-        InGameGold = false;
-        BonusModeFrequency = 2;
-        ShowLapOnBR = true;
-        LapCountOnBonus = 2;
-        AISessionDecreaseValue = 10;
-        AIMaxValue = 90;
-        ShowRecordOnFinishUi = true;
-        RecordOn = true;
-        ValueTaken = false;
+        SharedObjects.Current.Set(new Settings());
         FirebaseRemoteConfig.SetDefaults(new Dictionary<string, object>());
     }
 

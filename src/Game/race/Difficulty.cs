@@ -10,9 +10,7 @@ namespace LapRunners.Game;
 /// </summary>
 public sealed class AILevels
 {
-    private static AILevels? instance;
-
-    public static AILevels Instance() => instance ??= new AILevels();
+    public static AILevels Instance() => SharedObjects.Of<AILevels>();
 
     public const int MinLevel = 10;
     public const int MaxStoredLevel = 100;
@@ -70,7 +68,7 @@ public sealed class AiSkinManager : Behaviour
 {
     public const int MAXCHARACTERCOUNT = 4;
 
-    public static AiSkinManager? instance;
+    public static AiSkinManager? instance => SharedObjects.Find<AiSkinManager>();
 
     public List<Material> aiMaterials = new();
     public List<TextureDesc> skins = new();
@@ -78,7 +76,7 @@ public sealed class AiSkinManager : Behaviour
 
     protected override void Awake()
     {
-        instance = this;
+        Scene.Shared.Set(this);
         if (skins.Count == 0) skins.AddRange(Looks.SpecialShirts);
         if (colors.Count == 0) colors.AddRange(Looks.PlainShirts);
     }
@@ -93,7 +91,7 @@ public sealed class AiSkinManager : Behaviour
     {
         GameManager.LevelCreatedEvent -= OnLevelCreate;
         GameManager.StartSearchingEvent -= GameManager_StartSearchingEvent;
-        if (instance == this) instance = null;
+        Scene.Shared.Release(this);
     }
 
     private void GameManager_StartSearchingEvent() => GenerateRandomSkins();

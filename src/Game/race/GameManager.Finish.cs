@@ -132,11 +132,11 @@ public sealed partial class GameManager
             }
             cameraFollower?.WinCam(player);
             yield return new WaitForSeconds(2.5f);
-            GameFinishedEvent?.Invoke(gameMode, rank);
+            Raise.GameFinished?.Invoke(gameMode, rank);
         }
         else
         {
-            GameFinishedEvent?.Invoke(gameMode, rank);
+            Raise.GameFinished?.Invoke(gameMode, rank);
             player.FinishRace(false);
         }
     }

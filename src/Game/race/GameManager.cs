@@ -20,7 +20,7 @@ public sealed partial class GameManager : Behaviour
 {
     public enum GameMode { battleRoyale = 0, fixedLap = 1 }
 
-    public static GameManager? Instance { get; private set; }
+    public static GameManager? Instance => SharedObjects.Find<GameManager>();
 
     public GameMode gameMode;
     public int lapCount = 3;
@@ -54,24 +54,28 @@ public sealed partial class GameManager : Behaviour
 
     public UserActionOnFinish UserActionOnFinish { get; private set; }
 
-    public static event Action? LoadingFinishedEvent;
-    public static event Action? StartSearchingEvent;
-    public static event Action<Level>? LevelCreatedEvent;
-    public static event Action<Level>? GameStartedEvent;
-    public static event Action<GameMode, int>? GameFinishedEvent;
-    public static event Action<int>? GoldCountChanged;
-
-    /// <summary>Drops every subscriber of the static events and the single instance (tests, a new scene).</summary>
-    public static void ResetStatics()
+    /// <summary>The subscribers of the race's events; each scene has its own.</summary>
+    public sealed class Events
     {
-        LoadingFinishedEvent = null;
-        StartSearchingEvent = null;
-        LevelCreatedEvent = null;
-        GameStartedEvent = null;
-        GameFinishedEvent = null;
-        GoldCountChanged = null;
-        Instance = null;
+        public Action? LoadingFinished;
+        public Action? StartSearching;
+        public Action<Level>? LevelCreated;
+        public Action<Level>? GameStarted;
+        public Action<GameMode, int>? GameFinished;
+        public Action<int>? GoldCountChanged;
     }
+
+    private static Events Listeners => SharedObjects.Of<Events>();
+
+    // This game manager raises the events of its own scene.
+    private Events Raise => Scene.Shared.GetOrAdd<Events>();
+
+    public static event Action? LoadingFinishedEvent { add => Listeners.LoadingFinished += value; remove => Listeners.LoadingFinished -= value; }
+    public static event Action? StartSearchingEvent { add => Listeners.StartSearching += value; remove => Listeners.StartSearching -= value; }
+    public static event Action<Level>? LevelCreatedEvent { add => Listeners.LevelCreated += value; remove => Listeners.LevelCreated -= value; }
+    public static event Action<Level>? GameStartedEvent { add => Listeners.GameStarted += value; remove => Listeners.GameStarted -= value; }
+    public static event Action<GameMode, int>? GameFinishedEvent { add => Listeners.GameFinished += value; remove => Listeners.GameFinished -= value; }
+    public static event Action<int>? GoldCountChanged { add => Listeners.GoldCountChanged += value; remove => Listeners.GoldCountChanged -= value; }
 
     public static bool DEVELOPMENT_MODE() => false;
 
@@ -87,7 +91,7 @@ public sealed partial class GameManager : Behaviour
             if (_goldCount == value) return;
             _goldCount = value;
             Prefs.SetInt(PlayerPrefKeys.GoldCount, value);
-            GoldCountChanged?.Invoke(value);
+            Raise.GoldCountChanged?.Invoke(value);
         }
     }
 
@@ -119,19 +123,19 @@ public sealed partial class GameManager : Behaviour
 
     protected override void Awake()
     {
-        if (Instance != null && Instance != this && !Instance.IsDestroyed)
+        if (Scene.Shared.Get<GameManager>() is { IsDestroyed: false } other && other != this)
         {
             Destroy(GameObject);
             return;
         }
-        Instance = this;
+        Scene.Shared.Set(this);
         Scene.TargetFrameRate = 60;
         _goldCount = Prefs.GetInt(PlayerPrefKeys.GoldCount, 350);
     }
 
     protected override void Start()
     {
-        if (Instance != this) return;
+        if (Scene.Shared.Get<GameManager>() != this) return;
         SeasonManager.Instance.Initialize();
         Controller.LapFinishedEvent += OnPlayerFinished;
         if (!useCustomMap) currentLevelIndex = 0;
@@ -141,9 +145,9 @@ public sealed partial class GameManager : Behaviour
 
     protected override void OnDestroy()
     {
-        if (Instance != this) return;
+        if (Scene.Shared.Get<GameManager>() != this) return;
         Controller.LapFinishedEvent -= OnPlayerFinished;
-        Instance = null;
+        Scene.Shared.Release(this);
     }
 
     protected override void Update() => MapRecordManager.Instance.MyUpdate(Time.DeltaTime);
@@ -162,7 +166,7 @@ public sealed partial class GameManager : Behaviour
     public void LoadingFinished()
     {
         InitGame();
-        LoadingFinishedEvent?.Invoke();
+        Raise.LoadingFinished?.Invoke();
     }
 
     public void InitGame()
@@ -302,7 +306,7 @@ public sealed partial class GameManager : Behaviour
             return;
         }
 
-        if (StartSearchingEvent == null) return;
+        if (Raise.StartSearching == null) return;
         Log.Write("go to normal mode");
         isBonusMode = false;
         gameMode = defaultGameMode;
@@ -311,7 +315,7 @@ public sealed partial class GameManager : Behaviour
         // A roster smaller than the rule asks for races everyone it has.
         activePlayerCount = Math.Clamp(activePlayerCount, 1, Math.Max(1, players.Count));
         lapCount = 3;
-        StartSearchingEvent?.Invoke();
+        Raise.StartSearching?.Invoke();
     }
 
     public bool ShouldGoBonusMode()
@@ -411,7 +415,7 @@ public sealed partial class GameManager : Behaviour
         int index = ((currentMapIndex % levels.Count) + levels.Count) % levels.Count;
         var copy = Scene.Instantiate(levels[index].GameObject);
         currentLevel = copy.GetComponent<Level>()!;
-        LevelCreatedEvent?.Invoke(currentLevel);
+        Raise.LevelCreated?.Invoke(currentLevel);
 
         var start = currentLevel.GetStartPosition();
         int a = AILevels.Instance().CurrentAILevel;
@@ -452,7 +456,7 @@ public sealed partial class GameManager : Behaviour
         yield return new WaitForSeconds(0.5f);
         ui?.ShowCountdown(null);
         levelComplated = false;
-        if (currentLevel != null) GameStartedEvent?.Invoke(currentLevel);
+        if (currentLevel != null) Raise.GameStarted?.Invoke(currentLevel);
         MapRecordManager.Instance.StartTimer();
     }
 

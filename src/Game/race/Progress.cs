@@ -55,16 +55,7 @@ public static class PlayerPrefKeys
 /// </summary>
 public sealed class SeasonManager
 {
-    private static SeasonManager? instance;
-
-    public static SeasonManager Instance => instance ??= new SeasonManager();
-
-    /// <summary>Forgets the single instance and its subscriptions (tests, a new scene).</summary>
-    public static void ResetInstance()
-    {
-        instance?.Detach();
-        instance = null;
-    }
+    public static SeasonManager Instance => SharedObjects.Of<SeasonManager>();
 
     public event Action<int>? OnSeasonCompleted;
     public event Action<int>? OnStageCompleted;
@@ -95,14 +86,6 @@ public sealed class SeasonManager
         subscribed = true;
         GameManager.GameFinishedEvent += OnGameFinished;
         GameManager.LoadingFinishedEvent += OnGameLoaded;
-    }
-
-    private void Detach()
-    {
-        if (!subscribed) return;
-        subscribed = false;
-        GameManager.GameFinishedEvent -= OnGameFinished;
-        GameManager.LoadingFinishedEvent -= OnGameLoaded;
     }
 
     /// <summary>Repairs progress stored under other win points: a stage count past the season's moves on to the next season.</summary>

@@ -61,7 +61,17 @@ public partial class Controller : Behaviour
     public List<Vector3> path = new();
 
     /// <summary>Raised on every lap completion with the runner that completed it.</summary>
-    public static event Action<Controller>? LapFinishedEvent;
+    /// <summary>The lap listeners of one scene.</summary>
+    public sealed class LapListeners
+    {
+        public Action<Controller>? LapFinished;
+    }
+
+    public static event Action<Controller>? LapFinishedEvent
+    {
+        add => SharedObjects.Of<LapListeners>().LapFinished += value;
+        remove => SharedObjects.Of<LapListeners>().LapFinished -= value;
+    }
 
     private const float RunSteerRate = 3.3f;
 
@@ -463,7 +473,7 @@ public partial class Controller : Behaviour
 
     // ------------------------------------------------------------------ race hooks used by other runners' code
 
-    internal static void RaiseLapFinished(Controller c) => LapFinishedEvent?.Invoke(c);
+    internal static void RaiseLapFinished(Controller c) => c.Scene.Shared.Get<LapListeners>()?.LapFinished?.Invoke(c);
 
-    internal static bool HasLapListeners => LapFinishedEvent != null;
+    internal bool HasLapListeners => Scene.Shared.Get<LapListeners>()?.LapFinished != null;
 }

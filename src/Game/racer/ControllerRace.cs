@@ -36,9 +36,6 @@ public partial class Controller
         GameManager.LevelCreatedEvent -= OnLevelCreated;
     }
 
-    /// <summary>Drops every lap listener (tests, a new scene).</summary>
-    public static void ClearLapListeners() => LapFinishedEvent = null;
-
     // ------------------------------------------------------------------ character and look
 
     /// <summary>The user's runner wears the store's character; a computer runner gets one drawn for the race.</summary>

@@ -15,21 +15,25 @@ public delegate bool CustomWaitDelegate();
 /// </summary>
 public sealed class BasicTaskHandler : Behaviour
 {
-    public static BasicTaskHandler? Instance { get; set; }
+    public static BasicTaskHandler? Instance
+    {
+        get => SharedObjects.Find<BasicTaskHandler>();
+        set => SharedObjects.Current.Set(value);
+    }
 
     protected override void Awake()
     {
-        if (Instance != null && Instance != this && !Instance.IsDestroyed)
+        if (Scene.Shared.Get<BasicTaskHandler>() is { IsDestroyed: false } other && other != this)
         {
             Destroy(GameObject);
             return;
         }
-        Instance = this;
+        Scene.Shared.Set(this);
     }
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        Scene.Shared.Release(this);
     }
 
     public Coroutine WaitForEndOfFrame(Action callback) => StartCoroutine(OneShot(Platform.WaitForEndOfFrame.Instance, callback));

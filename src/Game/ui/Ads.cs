@@ -8,22 +8,22 @@ namespace LapRunners.Game;
 /// </summary>
 public sealed class AdsMgr : Behaviour
 {
-    public static AdsMgr? Instance { get; private set; }
+    public static AdsMgr? Instance => SharedObjects.Find<AdsMgr>();
 
     protected override void Awake()
     {
-        if (Instance != null && Instance != this && !Instance.IsDestroyed)
+        if (Scene.Shared.Get<AdsMgr>() is { IsDestroyed: false } other && other != this)
         {
             Destroy(GameObject);
             return;
         }
-        Instance = this;
+        Scene.Shared.Set(this);
         GameObject.Name = "SDKManager";
     }
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        Scene.Shared.Release(this);
     }
 
     /// <summary>Asks for an interstitial; <paramref name="onClosed"/> runs when it closes or fails, at once when there is no host.</summary>

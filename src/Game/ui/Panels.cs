@@ -85,7 +85,7 @@ public sealed class UiManagerNew : Behaviour
 {
     public enum UiPanelType { MainMenu = 0, Finish = 1, Search = 2, GamePlay = 3, WorldRecord = 4, Empty = 5 }
 
-    public static UiManagerNew? Instance { get; private set; }
+    public static UiManagerNew? Instance => SharedObjects.Find<UiManagerNew>();
 
     public MainMenuUi? mainMenuUi;
     public FinishUi? finishUi;
@@ -97,17 +97,14 @@ public sealed class UiManagerNew : Behaviour
 
     public UiPanelType CurrentPanel { get; private set; } = UiPanelType.Empty;
 
-    /// <summary>Forgets the single instance (tests, a new scene).</summary>
-    public static void ResetStatics() => Instance = null;
-
     protected override void Awake()
     {
-        if (Instance != null && Instance != this && !Instance.IsDestroyed)
+        if (Scene.Shared.Get<UiManagerNew>() is { IsDestroyed: false } other && other != this)
         {
             Destroy(GameObject);
             return;
         }
-        Instance = this;
+        Scene.Shared.Set(this);
         mainMenuUi = Child<MainMenuUi>("MainMenu");
         finishUi = Child<FinishUi>("Finish");
         searchUi = Child<SearchUi>("Search");
@@ -133,11 +130,11 @@ public sealed class UiManagerNew : Behaviour
 
     protected override void OnDestroy()
     {
-        if (Instance != this) return;
+        if (Scene.Shared.Get<UiManagerNew>() != this) return;
         GameManager.GameStartedEvent -= OnGameStarted;
         GameManager.GameFinishedEvent -= OnGameFinished;
         GameManager.StartSearchingEvent -= OnStartSearching;
-        Instance = null;
+        Scene.Shared.Release(this);
     }
 
     public void ShowPanel(UiPanelType panelType)
@@ -736,7 +733,7 @@ public sealed class LeaderboardPanel : Behaviour
 /// <summary>The small live table of places during a race.</summary>
 public sealed class RankingManager : Behaviour
 {
-    public static RankingManager? Instance { get; private set; }
+    public static RankingManager? Instance => SharedObjects.Find<RankingManager>();
 
     private readonly List<UiText> rows = new();
     private readonly int[] lastPlayerID = new int[5];
@@ -745,7 +742,7 @@ public sealed class RankingManager : Behaviour
 
     protected override void Awake()
     {
-        Instance = this;
+        Scene.Shared.Set(this);
         for (int i = 0; i < 5; i++)
         {
             var r = Ui.Text(Scene, "Rank" + i, Transform, new Vector2(0f, 0f), new Vector2(260, 36), 26, "", new Vector2(150, 150 + i * 38));
@@ -757,7 +754,7 @@ public sealed class RankingManager : Behaviour
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        Scene.Shared.Release(this);
     }
 
     public void ResetRanking()

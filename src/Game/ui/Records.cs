@@ -6,11 +6,7 @@ namespace LapRunners.Game;
 /// <summary>Times each race of the user, for the records screen that comes later.</summary>
 public sealed class MapRecordManager
 {
-    private static MapRecordManager? instance;
-
-    public static MapRecordManager Instance => instance ??= new MapRecordManager();
-
-    public static void ResetInstance() => instance = null;
+    public static MapRecordManager Instance => SharedObjects.Of<MapRecordManager>();
 
     public bool running;
     public float time;

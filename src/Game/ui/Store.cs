@@ -9,13 +9,13 @@ namespace LapRunners.Game;
 /// </summary>
 public sealed class StoreManager : Behaviour
 {
-    public static StoreManager? Instance { get; private set; }
+    public static StoreManager? Instance => SharedObjects.Find<StoreManager>();
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => Scene.Shared.Set(this);
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        Scene.Shared.Release(this);
     }
 
     public void InitializeStore() { }

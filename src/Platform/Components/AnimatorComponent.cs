@@ -20,17 +20,29 @@ public static class AnimationLibrary
 {
     private static readonly Dictionary<string, AnimationSet> sets = new(StringComparer.Ordinal);
 
-    public static void Register(string name, AnimationSet set) => sets[name] = set;
+    // Scenes on several threads (tests) share the sets.
+    private static readonly object gate = new();
 
-    public static AnimationSet? Get(string name) => sets.TryGetValue(name, out var s) ? s : null;
+    public static void Register(string name, AnimationSet set)
+    {
+        lock (gate) sets[name] = set;
+    }
+
+    public static AnimationSet? Get(string name)
+    {
+        lock (gate) return sets.TryGetValue(name, out var s) ? s : null;
+    }
 
     /// <summary>Loads the skeleton, clips and controller in a folder once; later calls reuse it.</summary>
     public static AnimationSet LoadOnce(string name, string folder)
     {
-        if (sets.TryGetValue(name, out var s)) return s;
-        s = AnimationSet.Load(folder);
-        sets[name] = s;
-        return s;
+        lock (gate)
+        {
+            if (sets.TryGetValue(name, out var s)) return s;
+            s = AnimationSet.Load(folder);
+            sets[name] = s;
+            return s;
+        }
     }
 }
 

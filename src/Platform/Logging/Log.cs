@@ -8,7 +8,8 @@ public static class Log
 {
     private static readonly object gate = new();
     private static StreamWriter? file;
-    private static readonly List<Action<string>> listeners = new();
+    // Per thread: a listener hears the lines of its own thread's code (tests run in parallel).
+    [ThreadStatic] private static List<Action<string>>? listeners;
 
     public static bool WriteToStandardError { get; set; } = true;
 
@@ -46,16 +47,10 @@ public static class Log
         }
     }
 
-    /// <summary>Listeners see every line; tests use this to check what was logged.</summary>
-    public static void AddListener(Action<string> listener)
-    {
-        lock (gate) listeners.Add(listener);
-    }
+    /// <summary>Listeners see every line written on their thread; tests use this to check what was logged.</summary>
+    public static void AddListener(Action<string> listener) => (listeners ??= new List<Action<string>>()).Add(listener);
 
-    public static void RemoveListener(Action<string> listener)
-    {
-        lock (gate) listeners.Remove(listener);
-    }
+    public static void RemoveListener(Action<string> listener) => listeners?.Remove(listener);
 
     public static void Write(string line)
     {
@@ -63,8 +58,10 @@ public static class Log
         {
             if (WriteToStandardError) Console.Error.WriteLine(line);
             file?.WriteLine(line);
-            for (int i = 0; i < listeners.Count; i++) listeners[i](line);
         }
+        var heard = listeners;
+        if (heard == null) return;
+        for (int i = 0; i < heard.Count; i++) heard[i](line);
     }
 
     public static void Error(string line) => Write(line);

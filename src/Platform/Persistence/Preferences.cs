@@ -165,10 +165,19 @@ public sealed class Preferences
     }
 }
 
-/// <summary>The preferences of the running game, reachable from anywhere like the rest of the engine's services.</summary>
+/// <summary>
+/// The preferences of the running game, reachable from anywhere like the rest of the engine's services.
+/// One set per thread, so tests on several threads keep their own.
+/// </summary>
 public static class Prefs
 {
-    public static Preferences Current { get; set; } = new();
+    [ThreadStatic] private static Preferences? current;
+
+    public static Preferences Current
+    {
+        get => current ??= new Preferences();
+        set => current = value;
+    }
 
     public static int GetInt(string key, int defaultValue = 0) => Current.GetInt(key, defaultValue);
     public static float GetFloat(string key, float defaultValue = 0f) => Current.GetFloat(key, defaultValue);

@@ -13,7 +13,7 @@ namespace LapRunners.Platform;
 /// </summary>
 internal static class Cloner
 {
-    private static readonly Dictionary<Type, FieldInfo[]> fieldCache = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, FieldInfo[]> fieldCache = new();
 
     public static GameObject Clone(Scene target, GameObject source, Transform? parent,
         Vector3? position = null, Quaternion? rotation = null)
@@ -115,9 +115,7 @@ internal static class Cloner
                 list.Add(f);
             }
         }
-        fields = list.ToArray();
-        fieldCache[t] = fields;
-        return fields;
+        return fieldCache.GetOrAdd(t, list.ToArray());
     }
 
     private static bool IsRuntimeCache(Type t)

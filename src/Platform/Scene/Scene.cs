@@ -18,9 +18,12 @@ public sealed class Scene
     private int nextObjectId;
     private int nextBehaviourOrder;
 
+    [ThreadStatic] private static Scene? current;
+
     public Scene(bool live = true, int seed = 1)
     {
         IsLive = live;
+        if (live) current = this;
         Time = new GameTime();
         Routines = new RoutineScheduler(this);
         Random = new GameRandom(seed);
@@ -39,6 +42,21 @@ public sealed class Scene
     public InputState Input { get; }
 
     public PhysicsScene Physics { get; }
+
+    /// <summary>The objects this scene's code shares (one of each type); see <see cref="SharedObjects"/>.</summary>
+    public SharedObjects Shared { get; } = new();
+
+    /// <summary>
+    /// The live scene this thread works on: the last one made or run here. Static lookups such as a
+    /// game's <c>Instance</c> properties read its <see cref="Shared"/> objects.
+    /// </summary>
+    public static Scene? Current => current;
+
+    /// <summary>Makes this the thread's current scene (a host with more than one live scene).</summary>
+    public void MakeCurrent()
+    {
+        if (IsLive) current = this;
+    }
 
     /// <summary>Frames per second the host should aim for.</summary>
     public int TargetFrameRate { get; set; } = 60;
@@ -111,6 +129,7 @@ public sealed class Scene
     /// </summary>
     public void RunFrame(float realDeltaSeconds)
     {
+        current = this;
         // Destroys asked for between frames happen before the next frame runs.
         FlushDestroyed();
         Time.BeginFrame(realDeltaSeconds);
@@ -137,6 +156,7 @@ public sealed class Scene
     /// <summary>After drawing: end-of-frame routines.</summary>
     public void EndFrame()
     {
+        current = this;
         Routines.RunEndOfFrame();
         FlushDestroyed();
     }
@@ -424,7 +444,7 @@ public sealed class Scene
 
     private sealed class Hooks
     {
-        private static readonly Dictionary<Type, Hooks> cache = new();
+        private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Hooks> cache = new();
         public bool Update, FixedUpdate, LateUpdate;
 
         public static Hooks For(Type t)
@@ -436,8 +456,7 @@ public sealed class Scene
                 FixedUpdate = Overrides(t, nameof(Behaviour.FixedUpdate)),
                 LateUpdate = Overrides(t, nameof(Behaviour.LateUpdate)),
             };
-            cache[t] = h;
-            return h;
+            return cache.GetOrAdd(t, h);
         }
 
         private static bool Overrides(Type t, string name)

@@ -110,7 +110,8 @@ public sealed class UiButton : UiElement
 /// </summary>
 public static class UiSystem
 {
-    private static readonly List<UiButton> scratch = new();
+    [ThreadStatic] private static List<UiButton>? scratchList;
+    private static List<UiButton> scratch => scratchList ??= new List<UiButton>();
 
     internal static void ProcessInput(Scene scene)
     {

@@ -9,7 +9,7 @@ namespace LapRunners.Tests.Elements;
 /// <summary>The runner fixture plus the game's templates, for placing course elements next to the runner.</summary>
 internal static class ElementScene
 {
-    private static SceneLoader? loader;
+    [ThreadStatic] private static SceneLoader? loader; // one per thread: tests run in parallel and templates cache their transforms
 
     public static SceneLoader Loader => loader ??= GameSetup.CreateLoader(GameSetup.FindAssets());
 

@@ -14,7 +14,6 @@ public class ElementsCourseTests
     [Fact]
     public void One_lap_with_scripted_taps_meets_every_element_both_ways_and_counts()
     {
-        BasicTaskHandler.Instance = null;
         var scene = new Scene();
         var run = GameSetup.BuildFreeRun(scene, GameSetup.FindAssets(), "elements_course", computerRunners: 0);
         var user = run.User;

@@ -20,25 +20,20 @@ public class CameraTests
     [Fact]
     public void The_fly_in_starts_30_behind_holds_a_second_glides_in_then_follows()
     {
-        bool saved = FirebaseController.CameraTween;
-        FirebaseController.CameraTween = true;
-        try
-        {
-            var (f, cam) = Setup();
-            cam.SetCamera();
-            var start = cam.Transform.Position;
-            var expectedFollow = f.Runner.Transform.Position + new Vector3(0, cam.height, -cam.zDistance) + f.Runner.GetCamDirection() * cam.moveDistance;
-            Assert.Equal(expectedFollow.Z - 30f, start.Z, 3);
-            cam.AnimateCamera();
-            float t0 = f.Scene.Time.Now;
-            while (f.Scene.Time.Now - t0 < 0.95f) f.Scene.Tick(RunnerFixture.Frame);
-            Assert.Equal(start, cam.Transform.Position);
-            Assert.False(cam.followPlayer);
-            while (f.Scene.Time.Now - t0 < 1.75f) f.Scene.Tick(RunnerFixture.Frame);
-            Assert.True(cam.followPlayer);
-            Assert.Equal(start.Z + 30f, cam.Transform.Position.Z, 1);
-        }
-        finally { FirebaseController.CameraTween = saved; }
+        var (f, cam) = Setup();
+        FirebaseController.CameraTween = true; // a setting of the fixture's scene
+        cam.SetCamera();
+        var start = cam.Transform.Position;
+        var expectedFollow = f.Runner.Transform.Position + new Vector3(0, cam.height, -cam.zDistance) + f.Runner.GetCamDirection() * cam.moveDistance;
+        Assert.Equal(expectedFollow.Z - 30f, start.Z, 3);
+        cam.AnimateCamera();
+        float t0 = f.Scene.Time.Now;
+        while (f.Scene.Time.Now - t0 < 0.95f) f.Scene.Tick(RunnerFixture.Frame);
+        Assert.Equal(start, cam.Transform.Position);
+        Assert.False(cam.followPlayer);
+        while (f.Scene.Time.Now - t0 < 1.75f) f.Scene.Tick(RunnerFixture.Frame);
+        Assert.True(cam.followPlayer);
+        Assert.Equal(start.Z + 30f, cam.Transform.Position.Z, 1);
     }
 
     [Fact]

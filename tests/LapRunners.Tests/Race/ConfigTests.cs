@@ -5,17 +5,14 @@ using Xunit;
 namespace LapRunners.Tests.Race;
 
 /// <summary>The configuration table: the values in force after the configuration component's first frame.</summary>
-public sealed class ConfigTests : IDisposable
+public sealed class ConfigTests
 {
     public ConfigTests()
     {
-        RaceFixture.ResetStatics();
         var scene = new Scene();
         scene.CreateObject("Config").AddComponent<FirebaseController>();
         scene.Tick(1f / 60f);
     }
-
-    public void Dispose() => RaceFixture.ResetStatics();
 
     public static TheoryData<string, object> AfterStartUp => new()
     {
@@ -49,7 +46,7 @@ public sealed class ConfigTests : IDisposable
     [MemberData(nameof(AfterStartUp))]
     public void Settings_hold_the_store_defaults_after_the_first_frame(string setting, object expected)
     {
-        var field = typeof(FirebaseController).GetField(setting)!;
+        var field = typeof(FirebaseController).GetProperty(setting)!;
         Assert.Equal(expected, field.GetValue(null));
     }
 

@@ -10,11 +10,8 @@ public sealed class CourseCatalogueTests : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("lap-runners-courses-").FullName;
 
-    public CourseCatalogueTests() => RaceFixture.ResetStatics();
-
     public void Dispose()
     {
-        RaceFixture.ResetStatics();
         try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
     }
 

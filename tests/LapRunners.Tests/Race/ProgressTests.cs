@@ -14,7 +14,6 @@ public sealed class ProgressTests : IDisposable
 
     public ProgressTests()
     {
-        RaceFixture.ResetStatics();
         Prefs.Current = new Preferences();
         listener = log.Add;
         Log.AddListener(listener);
@@ -24,7 +23,6 @@ public sealed class ProgressTests : IDisposable
     public void Dispose()
     {
         Log.RemoveListener(listener);
-        RaceFixture.ResetStatics();
     }
 
     private void Catalogue(int courses, string mapIds = FirebaseController.DefaultMapIDList)

@@ -5,7 +5,7 @@ namespace LapRunners.Tests.Race;
 
 /// <summary>
 /// The whole game scene built from the real assets, with its own preferences, stepped at 60 frames per
-/// second. Every static of the game is reset first, so tests do not leak into each other.
+/// second. The game's shared objects belong to the fixture's scene, so tests do not leak into each other.
 /// </summary>
 public sealed class RaceFixture : IDisposable
 {
@@ -19,7 +19,6 @@ public sealed class RaceFixture : IDisposable
 
     public RaceFixture(GameManager.GameMode? rule = null, string? course = null, string? dataFolder = null, int computerRunners = 3)
     {
-        ResetStatics();
         DataFolder = dataFolder ?? Directory.CreateTempSubdirectory("lap-runners-race-").FullName;
         Prefs.Current = new Preferences(DataFolder);
         Game = GameSetup.BuildRace(Scene, GameSetup.FindAssets(), new RaceSetupOptions { Rule = rule, Course = course, ComputerRunners = computerRunners });
@@ -34,16 +33,6 @@ public sealed class RaceFixture : IDisposable
         GameManager.LoadingFinishedEvent += () => Events.Add("loaded");
     }
 
-    public static void ResetStatics()
-    {
-        GameManager.ResetStatics();
-        Controller.ClearLapListeners();
-        SeasonManager.ResetInstance();
-        MapRecordManager.ResetInstance();
-        UiManagerNew.ResetStatics();
-        FirebaseController.ResetToInitialValues();
-        BasicTaskHandler.Instance = null;
-    }
 
     public Controller User => Game.players[0];
 
@@ -94,7 +83,6 @@ public sealed class RaceFixture : IDisposable
 
     public void Dispose()
     {
-        ResetStatics();
         Prefs.Current = new Preferences();
         try { Directory.Delete(DataFolder, recursive: true); } catch (IOException) { }
     }

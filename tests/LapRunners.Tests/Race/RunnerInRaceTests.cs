@@ -167,7 +167,6 @@ public sealed class RunnerInRaceTests : IDisposable
     [InlineData(false, 51)]
     public void A_moving_platform_leaves_at_once_or_after_its_wait(bool immediately, int stepsBeforeMoving)
     {
-        RaceFixture.ResetStatics();
         var scene = new Scene();
         var go = scene.CreateObject("Mover");
         var p = go.AddComponent<MovingPlatform>();

@@ -111,7 +111,6 @@ public sealed class WholeRaceTests : IDisposable
         int season = SeasonManager.Instance.CurrentSeason;
 
         // A second run of the game on the same data folder.
-        RaceFixture.ResetStatics();
         using var second = new RaceFixture(GameManager.GameMode.battleRoyale, dataFolder: folder);
         second.Load();
         Assert.Equal(420, second.Game.GoldCount);

@@ -9,7 +9,7 @@ namespace LapRunners.Tests.Racer;
 public sealed class RunnerFixture
 {
     public const float Frame = 1f / 60f;
-    private static SceneLoader? loader;
+    [ThreadStatic] private static SceneLoader? loader; // one per thread: tests run in parallel and templates cache their transforms
 
     public Scene Scene { get; } = new();
     public Controller Runner { get; }
@@ -17,7 +17,6 @@ public sealed class RunnerFixture
 
     public RunnerFixture(bool ai = false, float floorY = 0f)
     {
-        BasicTaskHandler.Instance = null;
         Layers.Configure(Scene.Physics);
         Scene.CreateObject("TaskHandler").AddComponent<BasicTaskHandler>();
         loader ??= GameSetup.CreateLoader(GameSetup.FindAssets());

@@ -8,7 +8,6 @@ public class TaskHandlerTests
 {
     private static (Scene, BasicTaskHandler) NewHandler()
     {
-        BasicTaskHandler.Instance = null;
         var scene = new Scene();
         var h = scene.CreateObject("TaskHandler").AddComponent<BasicTaskHandler>();
         return (scene, h);
