@@ -20,8 +20,7 @@ public static class GameHost
         var assets = GameSetup.FindAssets();
         if (o.UsesFreeRun)
         {
-            var run = GameSetup.BuildFreeRun(scene, assets, o.Course, o.ComputerRunners, o.Character);
-            run.danceAt = o.DanceAt;
+            if (Program.BuildFreeRun(scene, o, assets) == null) return 3;
         }
         else
         {

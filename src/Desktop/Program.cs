@@ -28,11 +28,12 @@ public static class Program
         var race = new Option<bool>("--race") { Description = "An automatic player presses Play and the result buttons; with --headless the run ends after --races races." };
         var races = new Option<int>("--races") { Description = "With --race: how many races to play.", DefaultValueFactory = _ => 1 };
         var rule = new Option<string?>("--rule") { Description = "Race rule in place of the configured one: elimination or fixed-laps." };
+        var verbose = new Option<bool>("--verbose") { Description = "Every log line on standard error, not only warnings and errors (all lines are in game.log)." };
 
         var root = new RootCommand("Lap Runners: a runner racing game.")
         {
             headless, seconds, screenshot, every, frames, dataDir, course, runners, taps, trace, character, dance, stats, uncapped,
-            freeRun, race, races, rule,
+            freeRun, race, races, rule, verbose,
         };
         root.SetAction(parse =>
         {
@@ -56,6 +57,7 @@ public static class Program
                 Race = parse.GetValue(race),
                 Races = parse.GetValue(races),
                 Rule = parse.GetValue(rule),
+                Verbose = parse.GetValue(verbose),
                 CourseGiven = parse.GetResult(course) is { Implicit: false },
                 SecondsGiven = parse.GetResult(seconds) is { Implicit: false },
             };
@@ -79,18 +81,8 @@ public static class Program
         if (o.FreeRun && o.Race) return Fail("--free-run and --race do not go together");
         if (!o.UsesFreeRun && o.ComputerRunners < 1) return Fail("a race needs at least one computer runner (--computer-runners 1 to 5)");
 
-        string data = DataFolder.Resolve(o.DataDir);
-        try
-        {
-            Directory.CreateDirectory(data);
-            Log.OpenFile(data);
-            Prefs.Current = new Preferences(data);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return Fail($"the data folder {data} cannot be used: {e.Message}");
-        }
-
+        Log.Verbose = o.Verbose;
+        using var folderLock = OpenDataFolder(DataFolder.Resolve(o.DataDir));
         try
         {
             if (o.Headless) return o.UsesFreeRun ? RunHeadless(o, tapTimes) : RunHeadlessRace(o, tapTimes);
@@ -98,17 +90,52 @@ public static class Program
         }
         finally
         {
-            Prefs.Save();
+            if (!Prefs.Flush()) Log.Error($"lap-runners: the last changes could not be saved to {Prefs.Current.FilePath}");
             Log.CloseFile();
         }
+    }
+
+    /// <summary>
+    /// Takes the data folder for this run: its lock, the log and the saves. A folder that another copy of
+    /// the game holds, or that cannot be written, still lets the game run, with no saves.
+    /// </summary>
+    private static DataFolderLock? OpenDataFolder(string data)
+    {
+        string why;
+        try
+        {
+            Directory.CreateDirectory(data);
+            var folderLock = DataFolderLock.TryTake(data);
+            if (folderLock != null)
+            {
+                Log.OpenFile(data);
+                Prefs.Current = new Preferences(data);
+                return folderLock;
+            }
+            why = "another copy of the game is using it";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            why = e.Message;
+        }
+        Console.Error.WriteLine($"lap-runners: the data folder {data} cannot be used ({why}); this run keeps no saves and no log file");
+        try
+        {
+            Prefs.Current = Directory.Exists(data) ? new Preferences(data, readOnly: true) : new Preferences();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Prefs.Current = new Preferences();
+        }
+        return null;
     }
 
     private static int RunHeadless(RunOptions o, float[] tapTimes)
     {
         var scene = new Scene();
         var assets = GameSetup.FindAssets();
-        var run = GameSetup.BuildFreeRun(scene, assets, o.Course, o.ComputerRunners, o.Character);
-        run.danceAt = o.DanceAt;
+        var run = BuildFreeRun(scene, o, assets);
+        if (run == null) return 3;
         var sw = Stopwatch.StartNew();
         const float frame = 1f / 60f;
         int tapIndex = 0;
@@ -153,6 +180,22 @@ public static class Program
         catch (LapRunners.Platform.SceneData.SceneDataException e)
         {
             Fail("the course catalogue cannot be raced: " + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>Builds the free run, or prints why its course cannot be run.</summary>
+    internal static FreeRun? BuildFreeRun(Scene scene, RunOptions o, string assets)
+    {
+        try
+        {
+            var run = GameSetup.BuildFreeRun(scene, assets, o.Course, o.ComputerRunners, o.Character);
+            run.danceAt = o.DanceAt;
+            return run;
+        }
+        catch (LapRunners.Platform.SceneData.SceneDataException e)
+        {
+            Fail("the course cannot be run: " + e.Message);
             return null;
         }
     }
@@ -247,6 +290,7 @@ public sealed class RunOptions
     public bool Race { get; init; }
     public int Races { get; init; } = 1;
     public string? Rule { get; init; }
+    public bool Verbose { get; init; }
     public bool CourseGiven { get; init; }
     public bool SecondsGiven { get; init; }
 

@@ -76,6 +76,69 @@ public class ProgramTests
         Assert.False(string.IsNullOrWhiteSpace(r.stderr + r.stdout));
     }
 
+    [Theory]
+    [InlineData("--course", "no_such_course")]
+    [InlineData("--course", "../courses/sunny_sprint")]
+    [InlineData("--course", "/etc/passwd")]
+    [InlineData("--race", "--course", "../courses/sunny_sprint")]
+    public void A_course_that_is_no_file_of_the_course_folder_is_a_message_and_exit_code_3(params string[] args)
+    {
+        var r = RunProgram([.. args, "--headless", "--seconds", "1", "--data-dir", TempDir()]);
+        Assert.True(r.code == 3, r.stderr);
+        Assert.Contains(args[^1], r.stderr);
+        Assert.DoesNotContain("   at ", r.stderr); // no stack trace
+    }
+
+    [Fact]
+    public void Standard_error_shows_warnings_only_unless_verbose()
+    {
+        var dir = TempDir();
+        var quiet = RunProgram("--headless", "--race", "--data-dir", dir);
+        Assert.True(quiet.code == 0, quiet.stderr);
+        Assert.Equal("", quiet.stderr);
+        // Everything is in the log file all the same.
+        var log = File.ReadAllText(Path.Combine(dir, "game.log"));
+        Assert.Contains("go to normal mode", log);
+        Assert.Contains("跑完一圈了", log);
+
+        var verbose = RunProgram("--headless", "--race", "--verbose", "--data-dir", TempDir());
+        Assert.Contains("go to normal mode", verbose.stderr);
+        Assert.Contains("跑完一圈了", verbose.stderr);
+
+        // A warning still shows: a save of the wrong shape is set aside.
+        File.WriteAllText(Path.Combine(dir, "prefs.json"), """{ "ints": [600] }""");
+        var warned = RunProgram("--headless", "--race", "--data-dir", dir);
+        Assert.Contains("set aside", warned.stderr);
+    }
+
+    [Fact]
+    public void A_data_folder_that_cannot_be_written_gives_a_message_and_the_game_runs_without_saves()
+    {
+        var file = Path.Combine(TempDir(), "not-a-folder");
+        File.WriteAllText(file, "");
+        var r = RunProgram("--headless", "--race", "--data-dir", Path.Combine(file, "data"));
+        Assert.True(r.code == 0, r.stderr);
+        Assert.Contains("cannot be used", r.stderr);
+        Assert.Contains("keeps no saves", r.stderr);
+        Assert.Contains("race: races=1", r.stdout);
+    }
+
+    [Fact]
+    public void A_second_copy_on_the_same_data_folder_says_so_and_leaves_the_saves_alone()
+    {
+        var dir = TempDir();
+        Assert.Equal(0, RunProgram("--headless", "--race", "--data-dir", dir).code);
+        var saved = File.ReadAllText(Path.Combine(dir, "prefs.json"));
+        // The lock of a first copy that is still running.
+        using (new FileStream(Path.Combine(dir, "lap-runners.lock"), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None))
+        {
+            var second = RunProgram("--headless", "--race", "--data-dir", dir);
+            Assert.True(second.code == 0, second.stderr);
+            Assert.Contains("another copy of the game is using it", second.stderr);
+        }
+        Assert.Equal(saved, File.ReadAllText(Path.Combine(dir, "prefs.json")));
+    }
+
     [Fact]
     public void The_game_starts_at_the_menu_and_an_automatic_player_gets_into_a_race()
     {

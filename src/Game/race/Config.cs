@@ -252,26 +252,30 @@ public sealed class FirebaseController : Behaviour
         Log.Write("AIMaxValue: " + AIMaxValue.ToString(inv));
     }
 
-    // A value that does not convert keeps the setting as it was and names the key in the log, so one
-    // bad entry cannot leave the rest of the settings unapplied.
+    // A value that does not convert, does not fit the setting or is not a finite number keeps the setting
+    // as it was and names the key in the log, so one bad entry cannot leave the rest of the settings unapplied.
     private static int ReadInt(string key, int current)
     {
         var v = FirebaseRemoteConfig.GetValue(key);
-        try { return (int)v.LongValue; }
+        try { return checked((int)v.LongValue); }
         catch (Exception e) when (e is FormatException or OverflowException) { return Unreadable(key, v, current); }
     }
 
     private static bool ReadBool(string key, bool current)
     {
         var v = FirebaseRemoteConfig.GetValue(key);
-        try { return (int)v.LongValue == 1; }
+        try { return checked((int)v.LongValue) == 1; }
         catch (Exception e) when (e is FormatException or OverflowException) { return Unreadable(key, v, current); }
     }
 
     private static float ReadFloat(string key, float current)
     {
         var v = FirebaseRemoteConfig.GetValue(key);
-        try { return (float)v.DoubleValue; }
+        try
+        {
+            float f = (float)v.DoubleValue;
+            return float.IsFinite(f) ? f : Unreadable(key, v, current);
+        }
         catch (Exception e) when (e is FormatException or OverflowException) { return Unreadable(key, v, current); }
     }
 
@@ -284,7 +288,7 @@ public sealed class FirebaseController : Behaviour
 
     private static T Unreadable<T>(string key, ConfigValue v, T current)
     {
-        Log.Write("config value of " + key + " cannot be read: " + v.value);
+        Log.Warn("config value of " + key + " cannot be read: " + v.value);
         return current;
     }
 }

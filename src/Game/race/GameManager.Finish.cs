@@ -176,6 +176,21 @@ public sealed partial class GameManager
         return 3;
     }
 
+    /// <summary>The first season after <paramref name="season"/> whose stage count may differ (one past a win point), or int.MaxValue.</summary>
+    public static int NextWinCountChange(int season)
+    {
+        var gm = Instance;
+        IEnumerable<int> points = gm != null && gm.levelWinPoints.Count > 0
+            ? gm.levelWinPoints
+            : FirebaseController.DefaultLevelWinPoints.Split(',').Select(p => int.Parse(p, CultureInfo.InvariantCulture));
+        long next = int.MaxValue;
+        foreach (var p in points)
+        {
+            if (p >= season && p + 1L < next) next = p + 1L;
+        }
+        return (int)next;
+    }
+
     public void SetUserActionOnFinish(UserActionOnFinish userAction)
     {
         UserActionOnFinish = userAction;

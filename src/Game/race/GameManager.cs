@@ -130,6 +130,7 @@ public sealed partial class GameManager : Behaviour
         }
         Scene.Shared.Set(this);
         Scene.TargetFrameRate = 60;
+        Values.RepairStoredValues();
         _goldCount = Prefs.GetInt(PlayerPrefKeys.GoldCount, 350);
     }
 
@@ -209,7 +210,7 @@ public sealed partial class GameManager : Behaviour
         {
             if (!int.TryParse(piece.Trim(), NumberStyles.Integer, Inv, out int id))
             {
-                Log.Write("map id is not a number: " + piece);
+                Log.Warn("map id is not a number: " + piece);
                 continue;
             }
             // Ids are 1-based; one outside the catalogue would pick a course that is not there.
@@ -256,7 +257,7 @@ public sealed partial class GameManager : Behaviour
         }
         catch (JsonException)
         {
-            Log.Write("json failed: " + text);
+            Log.Warn("json failed: " + text);
             return null;
         }
     }
@@ -268,7 +269,7 @@ public sealed partial class GameManager : Behaviour
         {
             // A piece that is not a number is left out rather than stopping the run.
             if (int.TryParse(piece.Trim(), NumberStyles.Integer, Inv, out int p)) list.Add(p);
-            else Log.Write("win point is not a number: " + piece);
+            else Log.Warn("win point is not a number: " + piece);
         }
         return list;
     }

@@ -26,7 +26,16 @@ public static partial class GameSetup
 
     public static SceneLoader CreateLoader(string assets)
     {
-        AnimationLibrary.LoadOnce("runner", Path.Combine(assets, "animation"));
+        var animation = Path.Combine(assets, "animation");
+        try
+        {
+            AnimationLibrary.LoadOnce("runner", animation);
+        }
+        catch (LapRunners.Platform.Animation.AnimationDataException e)
+        {
+            // One kind of fault for every data file the game cannot use.
+            throw new SceneDataException($"{animation}: {e.Message}");
+        }
         var loader = new SceneLoader(typeof(GameSetup).Assembly);
         foreach (var file in Directory.GetFiles(Path.Combine(assets, "templates"), "*.json").Order(StringComparer.Ordinal))
         {
@@ -38,6 +47,10 @@ public static partial class GameSetup
     /// <summary>The free-run scene: the user's runner and <paramref name="computerRunners"/> others on one course, running at once.</summary>
     public static FreeRun BuildFreeRun(Scene scene, string assets, string course = "test_course", int computerRunners = 0, int character = 0)
     {
+        if (!IsPlainCourseName(course))
+            throw new SceneDataException($"course '{course}' is not a plain course name (letters, digits, '_' and '-' only: a file in {Path.Combine(assets, "courses")}, without .json)");
+        var courseFile = Path.Combine(assets, "courses", course + ".json");
+        if (!File.Exists(courseFile)) throw new SceneDataException($"course '{course}' has no file {courseFile}");
         Layers.Configure(scene.Physics);
         var loader = CreateLoader(assets);
         scene.CreateObject("TaskHandler").AddComponent<BasicTaskHandler>();
@@ -74,7 +87,7 @@ public static partial class GameSetup
         var follower = cam.AddComponent<CameraFollower>();
         follower.player = runners[0];
 
-        var level = loader.LoadInto(scene, Path.Combine(assets, "courses", course + ".json"));
+        var level = loader.LoadInto(scene, courseFile);
         var run = scene.CreateObject("FreeRun").AddComponent<FreeRun>();
         run.course = level;
         run.runners = runners;

@@ -26,6 +26,35 @@ public static partial class Values
         set => Prefs.SetInt("OldUserCompletedMapIDsOperationFinished", value ? 1 : 0);
     }
 
+    /// <summary>Highest values a stored progress figure may hold; above them a save is damaged, not earned.</summary>
+    public const int MaxSeason = 1_000_000, MaxStage = 1_000, MaxGold = 999_999_999;
+
+    /// <summary>
+    /// Brings stored progress figures into range before the game reads them (a damaged or hand-edited
+    /// save): each repair is logged. Keys that are not stored stay unstored.
+    /// </summary>
+    public static void RepairStoredValues()
+    {
+        RepairInt("CurrentSeason", 1, MaxSeason);
+        RepairInt("CurrentStage", 0, MaxStage);
+        RepairInt(PlayerPrefKeys.GoldCount, 0, MaxGold);
+        RepairInt("GameCount", 0, int.MaxValue);
+        RepairInt("LastCompletedMapID", 0, int.MaxValue);
+        RepairInt("LastBonusLevelID", 0, int.MaxValue);
+        RepairInt("LastPlayedBonusLevelID", 0, int.MaxValue);
+    }
+
+    private static void RepairInt(string key, int min, int max)
+    {
+        if (!Prefs.HasKey(key)) return;
+        int v = Prefs.GetInt(key, min);
+        int fixedValue = Math.Clamp(v, min, max);
+        // A key stored as another kind reads as the default: store it as a number again.
+        if (fixedValue == v && Prefs.Current.GetInt(key, int.MinValue) == v) return;
+        Log.Warn($"preferences: {key} = {v.ToString(CultureInfo.InvariantCulture)} is out of range ({min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}); now {fixedValue.ToString(CultureInfo.InvariantCulture)}");
+        Prefs.SetInt(key, fixedValue);
+    }
+
     public static List<int> GetCompletedMapIDs()
     {
         var list = new List<int>();
@@ -88,13 +117,34 @@ public sealed class SeasonManager
         GameManager.LoadingFinishedEvent += OnGameLoaded;
     }
 
-    /// <summary>Repairs progress stored under other win points: a stage count past the season's moves on to the next season.</summary>
+    /// <summary>
+    /// Repairs progress stored under other win points: a stage count past the season's moves on to the next
+    /// season, announcing each season so completed. The result is worked out a run of seasons with the same
+    /// stage count at a time, so a huge stored stage costs no time.
+    /// </summary>
     public void OnGameLoaded()
     {
-        while (CurrentStage >= StageCountInCurrentSeason)
+        Values.RepairStoredValues();
+        int season = CurrentSeason;
+        int stage = CurrentStage;
+        int startSeason = season;
+        while (season < Values.MaxSeason)
         {
-            CurrentStage -= StageCountInCurrentSeason;
-            CurrentSeason += 1;
+            int count = GameManager.WinCountFor(season);
+            if (count < 1 || stage < count) break;
+            // The seasons up to the next win point all have this stage count.
+            int runEnd = (int)Math.Min((long)GameManager.NextWinCountChange(season) - 1, Values.MaxSeason);
+            int skip = Math.Min(stage / count, runEnd - season + 1);
+            stage -= skip * count;
+            season += skip;
+        }
+        if (season == startSeason) return;
+        CurrentStage = stage;
+        // Each completed season is announced, up to a handful: past that the save was damaged, not played.
+        const int MaxAnnounced = 16;
+        for (int s = Math.Max(startSeason + 1, season - MaxAnnounced + 1); s <= season; s++)
+        {
+            CurrentSeason = s;
             FinishSeason();
         }
     }
@@ -162,7 +212,7 @@ public sealed class SeasonManager
         var tasks = BasicTaskHandler.Instance;
         if (tasks == null)
         {
-            Log.Write("season: no task handler to wait for the user's action");
+            Log.Warn("season: no task handler to wait for the user's action");
             return;
         }
         tasks.WaitUntil(() => GameManager.Instance == null || GameManager.Instance.UserActionOnFinish == UserActionOnFinish.Nothing, () =>

@@ -47,24 +47,33 @@ public static partial class GameSetup
 
     public static List<string> ReadCatalogue(string catalogue)
     {
-        JsonNode? node;
-        try
-        {
-            node = JsonNode.Parse(File.ReadAllText(catalogue), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        }
-        catch (Exception e) when (e is JsonException or IOException)
-        {
-            throw new SceneDataException($"{catalogue}: cannot be read ({e.Message})");
-        }
-        if (node?["courses"] is not JsonArray list) throw new SceneDataException($"{catalogue}: field 'courses': a list of course file names is required");
+        var node = SceneLoader.ReadJsonFile(catalogue);
+        if (node is not JsonObject root) throw new SceneDataException($"{catalogue}: the file must hold a JSON object with a field 'courses'");
+        if (root["courses"] is not JsonArray list) throw new SceneDataException($"{catalogue}: field 'courses': a list of course file names is required");
         var names = new List<string>();
         foreach (var item in list)
         {
             if (item is not JsonValue v || !v.TryGetValue<string>(out var s) || s.Length == 0)
                 throw new SceneDataException($"{catalogue}: field 'courses': every entry must be a course file name, got {item?.ToJsonString() ?? "nothing"}");
+            if (!IsPlainCourseName(s))
+                throw new SceneDataException($"{catalogue}: field 'courses': '{s}' is not a plain course name (letters, digits, '_' and '-' only: a file in the course folder, without .json)");
             names.Add(s);
         }
         return names;
+    }
+
+    /// <summary>
+    /// A course is named by a file of the course folder without its ".json": no folder, no "..", nothing
+    /// absolute, so no name can reach a file outside the course folder.
+    /// </summary>
+    public static bool IsPlainCourseName(string name)
+    {
+        if (name.Length is 0 or > 64) return false;
+        foreach (char ch in name)
+        {
+            if (!(char.IsAsciiLetterOrDigit(ch) || ch is '_' or '-')) return false;
+        }
+        return true;
     }
 
     /// <summary>A course must have exactly one top object with a Level, a start point and a lap line.</summary>
@@ -116,6 +125,8 @@ public static partial class GameSetup
         int customIndex = -1;
         if (options.Course != null)
         {
+            if (!IsPlainCourseName(options.Course))
+                throw new SceneDataException($"course '{options.Course}' is not a plain course name (letters, digits, '_' and '-' only: a course of the catalogue)");
             var names = ReadCatalogue(Path.Combine(assets, "courses", CatalogueFile));
             customIndex = names.IndexOf(options.Course);
             if (customIndex < 0) throw new SceneDataException($"course '{options.Course}' is not in the catalogue ({string.Join(", ", names)})");

@@ -14,6 +14,7 @@ public static class AnimationJson
     {
         CommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
+        AllowDuplicateProperties = false,
     };
 
     public static Skeleton LoadSkeleton(string path) => ParseSkeleton(ReadFile(path), Path.GetFileName(path));

@@ -19,13 +19,18 @@ public interface IStateBehaviour
 public static class AnimationLibrary
 {
     private static readonly Dictionary<string, AnimationSet> sets = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, string> folders = new(StringComparer.Ordinal);
 
     // Scenes on several threads (tests) share the sets.
     private static readonly object gate = new();
 
     public static void Register(string name, AnimationSet set)
     {
-        lock (gate) sets[name] = set;
+        lock (gate)
+        {
+            sets[name] = set;
+            folders.Remove(name);
+        }
     }
 
     public static AnimationSet? Get(string name)
@@ -33,14 +38,15 @@ public static class AnimationLibrary
         lock (gate) return sets.TryGetValue(name, out var s) ? s : null;
     }
 
-    /// <summary>Loads the skeleton, clips and controller in a folder once; later calls reuse it.</summary>
+    /// <summary>Loads the skeleton, clips and controller in a folder once; later calls for the same folder reuse it.</summary>
     public static AnimationSet LoadOnce(string name, string folder)
     {
         lock (gate)
         {
-            if (sets.TryGetValue(name, out var s)) return s;
+            if (sets.TryGetValue(name, out var s) && (!folders.TryGetValue(name, out var from) || from == folder)) return s;
             s = AnimationSet.Load(folder);
             sets[name] = s;
+            folders[name] = folder;
             return s;
         }
     }
@@ -86,7 +92,7 @@ public sealed class AnimatorComponent : Behaviour
         var set = AnimationSet.Length > 0 ? AnimationLibrary.Get(AnimationSet) : null;
         if (set == null)
         {
-            if (AnimationSet.Length > 0) Log.Write($"animator on '{Name}': no animation set named '{AnimationSet}'");
+            if (AnimationSet.Length > 0) Log.Warn($"animator on '{Name}': no animation set named '{AnimationSet}'");
             return;
         }
         runtime = set.CreateAnimator();

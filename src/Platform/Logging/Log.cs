@@ -1,8 +1,8 @@
 namespace LapRunners.Platform;
 
 /// <summary>
-/// The engine log: plain text lines to standard error and, once a folder is set, to a log file there.
-/// Lines never reach the player.
+/// The engine log: plain text lines to a log file once a folder is set; warnings and errors also go to
+/// standard error, and every line does when <see cref="Verbose"/> is set. Lines never reach the player.
 /// </summary>
 public static class Log
 {
@@ -12,6 +12,9 @@ public static class Log
     [ThreadStatic] private static List<Action<string>>? listeners;
 
     public static bool WriteToStandardError { get; set; } = true;
+
+    /// <summary>Every line to standard error, not only warnings and errors (the --verbose option).</summary>
+    public static bool Verbose { get; set; }
 
     public static string? FilePath { get; private set; }
 
@@ -52,17 +55,32 @@ public static class Log
 
     public static void RemoveListener(Action<string> listener) => listeners?.Remove(listener);
 
-    public static void Write(string line)
+    /// <summary>A line for the log file: what the game does, for whoever reads the log afterwards.</summary>
+    public static void Write(string line) => Emit(line, Verbose);
+
+    /// <summary>Something is wrong but the game goes on (bad data repaired, a save retried): also on standard error.</summary>
+    public static void Warn(string line) => Emit(line, toConsole: true);
+
+    public static void Error(string line) => Emit(line, toConsole: true);
+
+    private static void Emit(string line, bool toConsole)
     {
         lock (gate)
         {
-            if (WriteToStandardError) Console.Error.WriteLine(line);
-            file?.WriteLine(line);
+            if (toConsole && WriteToStandardError) Console.Error.WriteLine(line);
+            try
+            {
+                file?.WriteLine(line);
+            }
+            catch (IOException)
+            {
+                // A full disk stops the log file, not the game.
+                file?.Dispose();
+                file = null;
+            }
         }
         var heard = listeners;
         if (heard == null) return;
         for (int i = 0; i < heard.Count; i++) heard[i](line);
     }
-
-    public static void Error(string line) => Write(line);
 }

@@ -57,6 +57,7 @@ public sealed class SceneLoader
             var obj = AsObject(node, file, "(template)", "templates");
             var go = BuildObject(templateStore, obj, null, ctx, "");
             if (templates.ContainsKey(go.Name)) throw Fail(file, go.Name, "name", "a template of this name already exists");
+            CheckShapes(file, go, "");
             templates[go.Name] = go;
         }
         ctx.ResolveReferences(this);
@@ -66,7 +67,7 @@ public sealed class SceneLoader
     public GameObject LoadInto(Scene scene, string file)
     {
         var root = ParseFile(file);
-        string name = root["name"]?.GetValue<string>() ?? Path.GetFileNameWithoutExtension(file);
+        string name = root["name"] is JsonNode n ? ReadString(n, file, "(file)", "name") : Path.GetFileNameWithoutExtension(file);
         var ctx = new BuildContext(file);
         var top = scene.CreateObject(name);
         bool built = false;
@@ -76,6 +77,7 @@ public sealed class SceneLoader
             if (root["objects"] is not JsonArray list) throw Fail(file, name, "objects", "an array of objects is required");
             foreach (var node in list) BuildObject(scene, AsObject(node, file, name, "objects"), top.Transform, ctx, "");
             ctx.ResolveReferences(this);
+            foreach (var child in top.Transform.Children) CheckShapes(file, child.GameObject, "");
             built = true;
         }
         finally
@@ -90,27 +92,80 @@ public sealed class SceneLoader
     /// <summary>Builds a file's objects as templates kept out of the live scene (for catalogues such as courses).</summary>
     public GameObject LoadAsTemplate(string file) => LoadInto(templateStore, file);
 
-    private static JsonObject ParseFile(string file)
+    private static JsonObject ParseFile(string file) =>
+        ReadJsonFile(file) as JsonObject ?? throw new SceneDataException($"{file}: the file must hold a JSON object");
+
+    private static readonly JsonDocumentOptions DocumentOptions = new()
+    {
+        CommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        // A key given twice would silently lose one of its values.
+        AllowDuplicateProperties = false,
+    };
+
+    /// <summary>Reads a data file as JSON; a file that cannot be read or parsed (a key given twice included) is a <see cref="SceneDataException"/> naming it.</summary>
+    public static JsonNode? ReadJsonFile(string file)
     {
         try
         {
-            return JsonNode.Parse(File.ReadAllText(file), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }) as JsonObject
-                   ?? throw new SceneDataException($"{file}: the file must hold a JSON object");
+            return JsonNode.Parse(File.ReadAllText(file), documentOptions: DocumentOptions);
         }
         catch (JsonException e)
         {
-            throw new SceneDataException($"{file}: not valid JSON ({e.Message})");
+            if (FindDuplicateKey(file) is { } dup) throw new SceneDataException($"{file}: {dup}");
+            string at = e.LineNumber is long line ? $" at line {line + 1}" : "";
+            throw new SceneDataException($"{file}: not valid JSON{at} ({e.Message})");
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new SceneDataException($"{file}: cannot be read ({e.Message})");
         }
     }
 
+    // The parser says only that some key was given twice; a second reading that allows it says where.
+    private static string? FindDuplicateKey(string file)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            return FindDuplicateKey(doc.RootElement, "$");
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    private static string? FindDuplicateKey(JsonElement e, string path)
+    {
+        if (e.ValueKind == JsonValueKind.Array)
+        {
+            int i = 0;
+            foreach (var item in e.EnumerateArray())
+            {
+                if (FindDuplicateKey(item, $"{path}[{i++}]") is { } found) return found;
+            }
+        }
+        if (e.ValueKind != JsonValueKind.Object) return null;
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        string? name = null;
+        foreach (var p in e.EnumerateObject())
+        {
+            if (p.Name == "name" && p.Value.ValueKind == JsonValueKind.String) name ??= p.Value.GetString();
+        }
+        foreach (var p in e.EnumerateObject())
+        {
+            if (!seen.Add(p.Name))
+                return $"object '{name ?? path}' (at {path}), field '{p.Name}': the field is given twice";
+            if (FindDuplicateKey(p.Value, path + "." + p.Name) is { } found) return found;
+        }
+        return null;
+    }
+
     private GameObject BuildObject(Scene scene, JsonObject obj, Transform? parent, BuildContext ctx, string parentPath)
     {
-        string name = obj["name"]?.GetValue<string>() ?? "";
-        string templateName = obj["template"]?.GetValue<string>() ?? "";
+        string name = obj["name"] is JsonNode n ? ReadString(n, ctx.File, parentPath + "(unnamed)", "name") : "";
+        string templateName = obj["template"] is JsonNode t ? ReadString(t, ctx.File, parentPath + (name.Length > 0 ? name : "(unnamed)"), "template") : "";
         if (name.Length == 0) name = templateName;
         if (name.Length == 0) throw Fail(ctx.File, parentPath + "(unnamed)", "name", "every object needs a name or a template");
         string path = parentPath.Length == 0 ? name : parentPath + "/" + name;
@@ -152,7 +207,7 @@ public sealed class SceneLoader
                     go.Transform.LocalEulerAngles = ReadVector3(value, ctx.File, path, key);
                     break;
                 case "scale":
-                    go.Transform.LocalScale = ReadVector3(value, ctx.File, path, key);
+                    go.Transform.LocalScale = ReadScale(value, ctx.File, path, key);
                     break;
                 default:
                     throw Fail(ctx.File, path, key, "unknown object field (expected name, template, tag, layer, active, position, rotation, scale, components, children)");
@@ -165,7 +220,7 @@ public sealed class SceneLoader
             foreach (var cnode in comps)
             {
                 var cobj = AsObject(cnode, ctx.File, path, "components");
-                string typeName = cobj["type"]?.GetValue<string>() ?? throw Fail(ctx.File, path, "components", "a component needs a \"type\"");
+                string typeName = cobj["type"] is JsonNode tn ? ReadString(tn, ctx.File, path, "type") : throw Fail(ctx.File, path, "components", "a component needs a \"type\"");
                 if (!componentTypes.TryGetValue(typeName, out var type)) throw Fail(ctx.File, path, "type", $"unknown component type '{typeName}'");
                 // A template's component of the same type is edited rather than doubled.
                 Component? c = templateName.Length > 0 ? FirstOfType(go, type) : null;
@@ -184,6 +239,48 @@ public sealed class SceneLoader
             foreach (var k in kids) BuildObject(scene, AsObject(k, ctx.File, path, "children"), go.Transform, ctx, path);
         }
         return go;
+    }
+
+    /// <summary>The largest collision shape, in world units across: beyond it the physics loses its precision.</summary>
+    public const float MaxShapeSize = 1e5f;
+
+    /// <summary>Refuses shapes the physics cannot build, as they will be once nested scales apply.</summary>
+    private static void CheckShapes(string file, GameObject go, string parentPath)
+    {
+        string path = parentPath.Length == 0 ? go.Name : parentPath + "/" + go.Name;
+        var s = go.Transform.LossyScale;
+        s = new Vector3(MathF.Abs(s.X), MathF.Abs(s.Y), MathF.Abs(s.Z));
+        foreach (var c in go.Components)
+        {
+            if (c is not Collider col) continue;
+            string where = path + " " + c.GetType().Name;
+            if (!(col.Friction >= 0f)) throw Fail(file, where, "Friction", $"must be 0 or more, got {col.Friction}");
+            if (!(col.Restitution >= 0f && col.Restitution <= 1f)) throw Fail(file, where, "Restitution", $"must be from 0 to 1, got {col.Restitution}");
+            switch (col)
+            {
+                case BoxCollider box:
+                    CheckSize(file, where, "Size", box.Size.X * s.X, box.Size.X);
+                    CheckSize(file, where, "Size", box.Size.Y * s.Y, box.Size.Y);
+                    CheckSize(file, where, "Size", box.Size.Z * s.Z, box.Size.Z);
+                    break;
+                case SphereCollider sphere:
+                    CheckSize(file, where, "Radius", sphere.Radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z)) * 2f, sphere.Radius);
+                    break;
+                case CapsuleCollider cap:
+                    if (cap.Direction is < 0 or > 2) throw Fail(file, where, "Direction", $"must be 0 (x), 1 (y) or 2 (z), got {cap.Direction}");
+                    CheckSize(file, where, "Radius", cap.Radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z)) * 2f, cap.Radius);
+                    CheckSize(file, where, "Height", cap.Height * MathF.Max(s.X, MathF.Max(s.Y, s.Z)), cap.Height);
+                    break;
+            }
+        }
+        foreach (var child in go.Transform.Children) CheckShapes(file, child.GameObject, path);
+    }
+
+    private static void CheckSize(string file, string where, string field, float world, float given)
+    {
+        if (given < 0f) throw Fail(file, where, field, $"must not be negative, got {given}");
+        if (!float.IsFinite(world) || world > MaxShapeSize)
+            throw Fail(file, where, field, $"the shape would be {world} units across in the course (with the scales above it); at most {MaxShapeSize:0}");
     }
 
     private static void IndexChildren(GameObject go, string path, BuildContext ctx)
@@ -212,8 +309,15 @@ public sealed class SceneLoader
         var memberType = field?.FieldType ?? prop!.PropertyType;
         void Assign(object? v)
         {
-            if (field != null) field.SetValue(c, v);
-            else prop!.SetValue(c, v);
+            try
+            {
+                if (field != null) field.SetValue(c, v);
+                else prop!.SetValue(c, v);
+            }
+            catch (TargetInvocationException e) when (e.InnerException is ArgumentException or InvalidOperationException)
+            {
+                throw Fail(ctx.File, where, name, e.InnerException.Message);
+            }
         }
 
         if (IsReference(value, memberType))
@@ -295,7 +399,9 @@ public sealed class SceneLoader
             if (t.IsEnum)
             {
                 var s = ReadString(value, file, where, field);
-                if (!Enum.TryParse(t, s, ignoreCase: false, out var e)) throw Fail(file, where, field, $"'{s}' is not one of {string.Join(", ", Enum.GetNames(t))}");
+                // Only the names: a number or a list of names would give a value the enum does not have.
+                if (Array.IndexOf(Enum.GetNames(t), s) < 0 || !Enum.TryParse(t, s, ignoreCase: false, out var e))
+                    throw Fail(file, where, field, $"'{s}' is not one of {string.Join(", ", Enum.GetNames(t))}");
                 return e;
             }
             if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
@@ -329,21 +435,43 @@ public sealed class SceneLoader
             return value.Deserialize(t, JsonOptions);
         }
         catch (SceneDataException) { throw; }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or NotSupportedException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or NotSupportedException or ArgumentException or OverflowException)
         {
             throw Fail(file, where, field, $"cannot read a {t.Name}: {e.Message}");
         }
     }
 
+    /// <summary>The largest size, distance or factor a data file may give: the physics and the drawing stay exact well within it.</summary>
+    public const float MaxMagnitude = 1e6f;
+
     private static float ReadFloat(JsonNode? v, string file, string where, string field)
     {
-        if (v is JsonValue jv && jv.TryGetValue<double>(out var d) && double.IsFinite(d)) return (float)d;
-        throw Fail(file, where, field, $"a number is required, got {Show(v)}");
+        if (v is not JsonValue jv || !jv.TryGetValue<double>(out var d)) throw Fail(file, where, field, $"a number is required, got {Show(v)}");
+        // Checked after the conversion: 1e39 is a fine double but no float.
+        float f = (float)d;
+        if (!float.IsFinite(f) || MathF.Abs(f) > MaxMagnitude)
+            throw Fail(file, where, field, $"a number from -{MaxMagnitude:0} to {MaxMagnitude:0} is required, got {Show(v)}");
+        return f;
+    }
+
+    /// <summary>Smallest and largest scale of one object along an axis: past them the physics cannot build its shapes.</summary>
+    public const float MinScale = 1e-3f, MaxScale = 1e4f;
+
+    private static Vector3 ReadScale(JsonNode? v, string file, string where, string field)
+    {
+        var s = ReadVector3(v, file, where, field);
+        for (int i = 0; i < 3; i++)
+        {
+            float a = MathF.Abs(s[i]);
+            if (a < MinScale || a > MaxScale)
+                throw Fail(file, where, field, $"each scale must be from {MinScale} to {MaxScale:0} (or the same negative), got {Show(v)}");
+        }
+        return s;
     }
 
     private static int ReadInt(JsonNode? v, string file, string where, string field, int min, int max)
     {
-        if (v is JsonValue jv && jv.TryGetValue<double>(out var d) && d == Math.Floor(d) && d >= min && d <= max) return (int)d;
+        if (v is JsonValue jv && jv.TryGetValue<double>(out var d) && double.IsFinite(d) && d == Math.Floor(d) && d >= min && d <= max) return (int)d;
         throw Fail(file, where, field, $"a whole number from {min} to {max} is required, got {Show(v)}");
     }
 

@@ -60,6 +60,21 @@ public class SceneLoaderTests
     [InlineData("""{ "objects": [ { "name": "A", "layer": 40 } ] }""", "field 'layer'", "0 to 31")]
     [InlineData("""{ "objects": [ { "name": "A", "positon": [0, 0, 0] } ] }""", "field 'positon'", "unknown object field")]
     [InlineData("""{ "objects": [ { "name": "A" }, """, "", "not valid JSON")]
+    [InlineData("""{ "objects": [ { "name": "A", "position": [0, 0, 0], "position": [1, 0, 0] } ] }""", "object 'A' (at $.objects[0]), field 'position'", "given twice")]
+    [InlineData("""{ "objects": [ { "name": "A", "position": [1e39, 0, 0] } ] }""", "object 'A', field 'position'", "a number from")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "SpeedArea", "speedMultiplier": -1e39 } ] } ] }""", "field 'speedMultiplier'", "a number from")]
+    [InlineData("""{ "objects": [ { "name": "A", "scale": [1, 0, 1] } ] }""", "object 'A', field 'scale'", "each scale must be")]
+    [InlineData("""{ "objects": [ { "name": "A", "scale": [1, 1, 20000] } ] }""", "object 'A', field 'scale'", "each scale must be")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "BoxCollider", "Size": [1, -2, 1] } ] } ] }""", "object 'A BoxCollider', field 'Size'", "must not be negative")]
+    [InlineData("""{ "objects": [ { "name": "A", "scale": [5000, 1, 1], "children": [ { "name": "B", "scale": [5000, 1, 1], "components": [ { "type": "BoxCollider" } ] } ] } ] }""", "object 'A/B BoxCollider', field 'Size'", "units across")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "SphereCollider", "Restitution": 3 } ] } ] }""", "object 'A SphereCollider', field 'Restitution'", "from 0 to 1")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "CapsuleCollider", "Direction": 7 } ] } ] }""", "object 'A CapsuleCollider', field 'Direction'", "0 (x), 1 (y) or 2 (z)")]
+    [InlineData("""{ "objects": [ { "name": 12 } ] }""", "object '(unnamed)', field 'name'", "a text is required, got 12")]
+    [InlineData("""{ "objects": [ { "name": "A", "template": ["Block"] } ] }""", "object 'A', field 'template'", "a text is required")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": true } ] } ] }""", "object 'A', field 'type'", "a text is required")]
+    [InlineData("""{ "name": 5, "objects": [] }""", "object '(file)', field 'name'", "a text is required")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "MeshRenderer", "Shape": "42" } ] } ] }""", "field 'Shape'", "'42' is not one of")]
+    [InlineData("""{ "objects": [ { "name": "A", "layer": 1e300 } ] }""", "field 'layer'", "0 to 31")]
     public void Bad_files_name_the_file_the_object_and_the_field(string json, string where, string what)
     {
         using var dir = new TempFolder();

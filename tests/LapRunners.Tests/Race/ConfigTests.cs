@@ -76,4 +76,26 @@ public sealed class ConfigTests
         Assert.Equal(70, FirebaseController.AIMaxValue);
         Assert.Equal(26, FirebaseRemoteConfig.Keys.Count);
     }
+
+    [Theory]
+    [InlineData("CameraDistance", "1e39")]
+    [InlineData("CameraDistance", "NaN")]
+    [InlineData("CameraDistance", "-Infinity")]
+    [InlineData("BR_PlayerCount", "4294967300")]
+    [InlineData("BR_PlayerCount", "-9999999999")]
+    [InlineData("ShowLapOnBR", "4294967296")]
+    public void A_value_that_overflows_or_is_not_finite_keeps_the_setting_with_a_log_line(string key, string value)
+    {
+        var defaults = FirebaseController.BuildDefaults();
+        defaults[key] = value;
+        FirebaseRemoteConfig.SetDefaults(defaults);
+        var logged = new List<string>();
+        Log.AddListener(logged.Add);
+        try { FirebaseController.SetValues(); }
+        finally { Log.RemoveListener(logged.Add); }
+        Assert.Equal(30f, FirebaseController.CameraDistance);
+        Assert.Equal(4, FirebaseController.BattleRoyalePlayerCount);
+        Assert.True(FirebaseController.ShowLapOnBR);
+        Assert.Contains(logged, l => l.Contains("config value of " + key + " cannot be read: " + value));
+    }
 }

@@ -95,7 +95,12 @@ public sealed class CourseCatalogueTests : IDisposable
     [InlineData("""{ "course": ["good"] }""", "field 'courses'")]
     [InlineData("""{ "courses": ["good", 7] }""", "course file name")]
     [InlineData("""{ "courses": ["missing"] }""", "course 'missing' has no file")]
-    [InlineData("""{ "courses": [ """, "cannot be read")]
+    [InlineData("""{ "courses": [ """, "not valid JSON")]
+    [InlineData("""[ "good" ]""", "must hold a JSON object")]
+    [InlineData("""{ "courses": ["good"], "courses": ["good", "good"] }""", "field 'courses': the field is given twice")]
+    [InlineData("""{ "courses": ["../courses/good"] }""", "not a plain course name")]
+    [InlineData("""{ "courses": ["/etc/passwd"] }""", "not a plain course name")]
+    [InlineData("""{ "courses": ["sub/good"] }""", "not a plain course name")]
     public void A_broken_catalogue_is_refused(string catalogue, string expected)
     {
         Directory.CreateDirectory(Path.Combine(folder, "courses"));
@@ -106,10 +111,53 @@ public sealed class CourseCatalogueTests : IDisposable
         Assert.Contains(expected, e.Message);
     }
 
+    [Theory]
+    [InlineData("skeleton.json", "\"joints\"", "\"jointz\"", "skeleton.json: jointz: unknown field")]
+    [InlineData("controller.json", "{", "{ \"layers\": [], ", "Duplicate property")]
+    public void A_damaged_animation_file_is_refused_like_a_course(string file, string from, string to, string expected)
+    {
+        var assets = GameSetup.FindAssets();
+        CopyFolder(Path.Combine(assets, "animation"), Path.Combine(folder, "animation"));
+        CopyFolder(Path.Combine(assets, "templates"), Path.Combine(folder, "templates"));
+        var path = Path.Combine(folder, "animation", file);
+        var text = File.ReadAllText(path);
+        Assert.Contains(from, text);
+        File.WriteAllText(path, ReplaceFirst(text, from, to));
+        var e = Assert.Throws<SceneDataException>(() => GameSetup.CreateLoader(folder));
+        Assert.Contains(Path.Combine(folder, "animation"), e.Message);
+        Assert.Contains(expected, e.Message);
+    }
+
+    private static string ReplaceFirst(string text, string from, string to)
+    {
+        int i = text.IndexOf(from, StringComparison.Ordinal);
+        return text[..i] + to + text[(i + from.Length)..];
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories)) Directory.CreateDirectory(dir.Replace(from, to));
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories)) File.Copy(f, f.Replace(from, to));
+    }
+
     [Fact]
     public void The_game_scene_is_not_built_on_a_course_outside_the_catalogue()
     {
         var e = Assert.Throws<SceneDataException>(() => GameSetup.BuildRace(new Scene(), GameSetup.FindAssets(), new RaceSetupOptions { Course = "test_course" }));
         Assert.Contains("not in the catalogue", e.Message);
+    }
+
+    [Theory]
+    [InlineData("../courses/sunny_sprint", "not a plain course name")]
+    [InlineData("/tmp/x", "not a plain course name")]
+    [InlineData("no_such_course", "has no file")]
+    public void The_free_run_takes_only_a_course_file_of_the_course_folder(string course, string expected)
+    {
+        var scene = new Scene();
+        var e = Assert.Throws<SceneDataException>(() => GameSetup.BuildFreeRun(scene, GameSetup.FindAssets(), course));
+        Assert.Contains(course, e.Message);
+        Assert.Contains(expected, e.Message);
+        Assert.Empty(scene.Roots);
     }
 }

@@ -103,6 +103,56 @@ public sealed class SeasonTests : IDisposable
     }
 
     [Fact]
+    public void A_huge_stored_stage_is_capped_and_repaired_at_once()
+    {
+        Prefs.SetInt("CurrentStage", int.MaxValue);
+        var logged = new List<string>();
+        Log.AddListener(logged.Add);
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        try { f.Load(); }
+        finally { Log.RemoveListener(logged.Add); }
+        Assert.Contains(logged, l => l.Contains("CurrentStage = 2147483647 is out of range"));
+        // Capped at the highest stage a save may hold, then worked off: 1 + 2 stages, then 3 a season.
+        int left = Values.MaxStage - 3;
+        Assert.Equal((3 + left / 3, left % 3), (Seasons.CurrentSeason, Seasons.CurrentStage));
+        // Only the last seasons are announced.
+        Assert.Equal(16, seasonEvents.Count);
+        Assert.Equal("season " + (3 + left / 3), seasonEvents[^1]);
+    }
+
+    [Theory]
+    [InlineData("CurrentSeason", -4, 1)]
+    [InlineData("CurrentSeason", 0, 1)]
+    [InlineData("CurrentStage", -1, 0)]
+    [InlineData("PlayerGoldCount", -50, 0)]
+    [InlineData("PlayerGoldCount", int.MaxValue, Values.MaxGold)]
+    [InlineData("LastBonusLevelID", -3, 0)]
+    public void Stored_values_out_of_range_are_brought_into_range_with_a_log_line(string key, int stored, int repaired)
+    {
+        var logged = new List<string>();
+        Log.AddListener(logged.Add);
+        try
+        {
+            Prefs.SetInt(key, stored);
+            Values.RepairStoredValues();
+        }
+        finally { Log.RemoveListener(logged.Add); }
+        Assert.Equal(repaired, Prefs.GetInt(key));
+        Assert.Single(logged, l => l.Contains(key + " = " + stored) && l.Contains("out of range"));
+    }
+
+    [Fact]
+    public void Gold_out_of_range_is_repaired_before_the_game_reads_it()
+    {
+        var folder = Directory.CreateTempSubdirectory("lap-runners-gold-").FullName;
+        var p = new Preferences(folder);
+        p.SetInt(PlayerPrefKeys.GoldCount, -900);
+        p.Save();
+        using var g = new RaceFixture(course: "sunny_sprint", dataFolder: folder);
+        Assert.Equal(0, g.Game.GoldCount);
+    }
+
+    [Fact]
     public void Bonus_and_time_trial_races_leave_the_season_alone()
     {
         f.Load();
