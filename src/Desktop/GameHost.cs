@@ -16,7 +16,7 @@ public static class GameHost
         {
             return Program.Fail("no display to open a window on (DISPLAY is not set); use --headless, or run under Xvfb");
         }
-        var scene = new Scene();
+        var scene = new Scene(seed: o.Seed);
         var assets = GameSetup.FindAssets();
         if (o.UsesFreeRun)
         {

@@ -29,11 +29,13 @@ public static class Program
         var races = new Option<int>("--races") { Description = "With --race: how many races to play.", DefaultValueFactory = _ => 1 };
         var rule = new Option<string?>("--rule") { Description = "Race rule in place of the configured one: elimination or fixed-laps." };
         var verbose = new Option<bool>("--verbose") { Description = "Every log line on standard error, not only warnings and errors (all lines are in game.log)." };
+        var autoplay = new Option<int?>("--autoplay") { Description = "With --race: the computer driver drives the user's runner at this hardness (0-100)." };
+        var seed = new Option<int>("--seed") { Description = "Seed of the game's random source (the same seed plays the same race).", DefaultValueFactory = _ => 1 };
 
         var root = new RootCommand("Lap Runners: a runner racing game.")
         {
             headless, seconds, screenshot, every, frames, dataDir, course, runners, taps, trace, character, dance, stats, uncapped,
-            freeRun, race, races, rule, verbose,
+            freeRun, race, races, rule, verbose, autoplay, seed,
         };
         root.SetAction(parse =>
         {
@@ -58,6 +60,8 @@ public static class Program
                 Races = parse.GetValue(races),
                 Rule = parse.GetValue(rule),
                 Verbose = parse.GetValue(verbose),
+                Autoplay = parse.GetValue(autoplay),
+                Seed = parse.GetValue(seed),
                 CourseGiven = parse.GetResult(course) is { Implicit: false },
                 SecondsGiven = parse.GetResult(seconds) is { Implicit: false },
             };
@@ -79,6 +83,8 @@ public static class Program
         if (o.Races < 1) return Fail("--races must be at least 1");
         if (o.Rule is not (null or "elimination" or "fixed-laps")) return Fail("--rule must be elimination or fixed-laps");
         if (o.FreeRun && o.Race) return Fail("--free-run and --race do not go together");
+        if (o.Autoplay is { } h && (h < 0 || h > 100)) return Fail("--autoplay must be a hardness between 0 and 100");
+        if (o.Autoplay != null && !o.Race) return Fail("--autoplay needs --race");
         if (!o.UsesFreeRun && o.ComputerRunners < 1) return Fail("a race needs at least one computer runner (--computer-runners 1 to 5)");
 
         Log.Verbose = o.Verbose;
@@ -132,7 +138,7 @@ public static class Program
 
     private static int RunHeadless(RunOptions o, float[] tapTimes)
     {
-        var scene = new Scene();
+        var scene = new Scene(seed: o.Seed);
         var assets = GameSetup.FindAssets();
         var run = BuildFreeRun(scene, o, assets);
         if (run == null) return 3;
@@ -203,7 +209,7 @@ public static class Program
     /// <summary>Whole races with no window: the automatic player goes from the menu through each race to its result.</summary>
     private static int RunHeadlessRace(RunOptions o, float[] tapTimes)
     {
-        var scene = new Scene();
+        var scene = new Scene(seed: o.Seed);
         var assets = GameSetup.FindAssets();
         var gm = BuildGame(scene, o, assets);
         if (gm == null) return 3;
@@ -291,6 +297,8 @@ public sealed class RunOptions
     public int Races { get; init; } = 1;
     public string? Rule { get; init; }
     public bool Verbose { get; init; }
+    public int? Autoplay { get; init; }
+    public int Seed { get; init; } = 1;
     public bool CourseGiven { get; init; }
     public bool SecondsGiven { get; init; }
 
@@ -300,6 +308,7 @@ public sealed class RunOptions
     public RaceSetupOptions RaceOptions => new()
     {
         ComputerRunners = ComputerRunners,
+        Autoplay = Autoplay,
         Course = CourseGiven ? Course : null,
         Rule = Rule switch
         {

@@ -47,14 +47,14 @@ public class ProgramTests
     [Fact]
     public void A_headless_race_is_played_from_the_menu_to_the_result_with_the_same_last_line_each_time()
     {
-        string[] args = ["--headless", "--race", "--races", "2", "--data-dir", TempDir()];
+        string[] args = ["--headless", "--race", "--races", "2", "--autoplay", "100", "--data-dir", TempDir()];
         var a = RunProgram(args);
         var b = RunProgram([.. args[..^1], TempDir()]);
         Assert.True(a.code == 0, a.stderr);
         Assert.True(b.code == 0, b.stderr);
         var lastA = a.stdout.TrimEnd().Split('\n')[^1];
         var lastB = b.stdout.TrimEnd().Split('\n')[^1];
-        // Two races of a fresh campaign, each won: season 1 done on map 1, then stage 1 of season 2 on map 2.
+        // Two races of a fresh campaign, each won by the driven user's runner: season 1 done on map 1, then stage 1 of season 2 on map 2.
         Assert.StartsWith("race: races=2 season=2 stage=1 gold=350 completed=_0 ", lastA);
         Assert.Contains("last=[map 1 battleRoyale rank 1 of 4", lastA);
         Assert.Equal(lastA, lastB);
@@ -69,6 +69,8 @@ public class ProgramTests
     [InlineData("--race", "--course", "no_such_course")]
     [InlineData("--race", "--rule", "fastest")]
     [InlineData("--race", "--computer-runners", "0")]
+    [InlineData("--race", "--autoplay", "101")]
+    [InlineData("--autoplay", "50")]
     public void Bad_options_get_a_message_and_a_non_zero_exit(params string[] args)
     {
         var r = RunProgram([.. args, "--headless", "--data-dir", TempDir()]);

@@ -12,6 +12,9 @@ public sealed class RaceSetupOptions
     /// <summary>Computer runners in the roster (the largest race needs 3 with the default rules).</summary>
     public int ComputerRunners { get; init; } = 3;
 
+    /// <summary>The computer driver drives the user's runner at this hardness (0-100), or none: the user taps.</summary>
+    public int? Autoplay { get; init; }
+
     /// <summary>A rule that replaces the configured one, or none.</summary>
     public GameManager.GameMode? Rule { get; init; }
 
@@ -149,8 +152,13 @@ public static partial class GameSetup
         {
             var go = scene.Instantiate(loader.Templates["Runner"]);
             go.Name = i == 0 ? UserRunnerName : "Runner " + i;
-            if (i > 0) go.AddComponent<AIPlayerNew>();
             var c = go.GetComponent<Controller>()!;
+            if (i > 0) go.AddComponent<AIPlayerNew>();
+            else if (options.Autoplay is { } hardness)
+            {
+                c.autoPlay = true;
+                go.AddComponent<AIPlayerNew>().SetAIHardnessLevel(hardness);
+            }
             // Each runner wears its own material; the looks manager gives the computer runners new shirts per race.
             c.playerMaterial = new Material { Name = "Shirt " + i, MainTexture = i == 0 ? Looks.UserShirts[0] : Looks.PlainShirts[(i - 1) % Looks.PlainShirts.Length] };
             if (i > 0) skins.aiMaterials.Add(c.playerMaterial);

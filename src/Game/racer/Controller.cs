@@ -54,6 +54,8 @@ public partial class Controller : Behaviour
     public float moveDisabledTime;
     public bool isAIPlayer;
     public AIPlayerNew? aiPlayer;
+    /// <summary>The user's runner driven by a computer driver (tools, soak runs); it stays the user's runner in every other way.</summary>
+    public bool autoPlay;
     public int groundLayerMask = Layers.GroundMask;
     public int playerID;
     public Rgba playerColor = Rgba.White;
@@ -93,8 +95,9 @@ public partial class Controller : Behaviour
     {
         // A driver may be fitted after the runner was created.
         aiPlayer ??= GetComponent<AIPlayerNew>();
-        isAIPlayer = aiPlayer != null;
-        doubleJump = !isAIPlayer;
+        isAIPlayer = aiPlayer != null && !autoPlay;
+        // A driven runner jumps a second time only when its driver plans it.
+        doubleJump = aiPlayer == null;
         StartInRace();
     }
 
@@ -109,11 +112,11 @@ public partial class Controller : Behaviour
         if (!isGamePlaying) return;
 
         var input = Scene.Input;
-        if (input.PointerDown && !isAIPlayer && input.PointerPosition.Y >= Values.BannerHeight) Jump();
+        if (input.PointerDown && !isAIPlayer && !autoPlay && input.PointerPosition.Y >= Values.BannerHeight) Jump();
 
         stateManager?.UpdatePlayerState();
 
-        if (isAIPlayer) aiPlayer?.MyUpdate();
+        aiPlayer?.MyUpdate();
 
         FeedAnimator();
     }

@@ -90,12 +90,12 @@ public sealed class WholeRaceTests : IDisposable
     [Fact]
     public void Fixed_laps_on_a_loop_course_run_three_laps_to_a_result_and_the_next_race_follows()
     {
-        var f = fixture = new RaceFixture(GameManager.GameMode.fixedLap, course: "harbour_loop");
+        var f = fixture = new RaceFixture(GameManager.GameMode.fixedLap, course: "harbour_loop", autoplay: 100);
         var (events, player) = Play(f, [], races: 2);
 
         Assert.Equal(["loaded", "search", "level", "start", "finish 1", "search", "level", "start", "finish 1"], events);
         Assert.All(player.results, r => Assert.StartsWith("map 1 fixedLap rank 1 of 4", r));
-        // Every runner ran all three laps: the pack crossed in one step behind the user.
+        // Every runner ran all three laps before the result went out.
         Assert.Equal(4, f.Game.finishedPlayers.Count);
         Assert.Equal(2, Values.GameCount);
     }
