@@ -7,19 +7,16 @@ using Xunit;
 namespace LapRunners.Tests.Race;
 
 /// <summary>The computer driver's choices at hint volumes, its delays, the swing cooldown and its jumps on a real runner.</summary>
-public sealed class ComputerDriverTests : IDisposable
+public sealed class ComputerDriverTests
 {
     private readonly RunnerFixture f;
     private readonly AIPlayerNew driver;
 
     public ComputerDriverTests()
     {
-        GameManager.ResetStatics();
         f = new RunnerFixture(ai: true);
         driver = f.Runner.aiPlayer!;
     }
-
-    public void Dispose() => GameManager.ResetStatics();
 
     private GameObject Hint(Action<TriggerInfo>? flags = null, string name = "Hint")
     {
@@ -44,10 +41,12 @@ public sealed class ComputerDriverTests : IDisposable
         return n;
     }
 
+    private GameManager? game;
+
     private void OnMap(int index)
     {
-        var gm = f.Scene.CreateObject("GameManager").AddComponent<GameManager>();
-        gm.currentMapIndex = index;
+        game ??= f.Scene.CreateObject("GameManager").AddComponent<GameManager>();
+        game.currentMapIndex = index;
     }
 
     [Theory]
@@ -83,7 +82,6 @@ public sealed class ComputerDriverTests : IDisposable
         Func<AIPlayerNew, bool> doubled = d => d.isDoubleJumpActive;
         OnMap(14);
         Assert.InRange(Jumps(0, dbl, doubled), 1, 30);
-        GameManager.ResetStatics();
         OnMap(15);
         Assert.Equal(1000, Jumps(0, dbl, doubled));
         // An optional one still goes by hardness, and is a single jump when not doubled.
@@ -112,7 +110,6 @@ public sealed class ComputerDriverTests : IDisposable
         OnMap(24);
         driver.SetAIHardnessLevel(0);
         Assert.InRange(driver.GetNormalJumpDelay(), 0.4f * 0.28f - 1e-6f, 0.4f * 0.4f + 1e-6f);
-        GameManager.ResetStatics();
         OnMap(18);
         driver.SetAIHardnessLevel(100);
         Assert.Equal(1.1f, driver.GetDoubleJumpDelay(), 5);
