@@ -95,7 +95,8 @@ public class ProgramTests
     public void Standard_error_shows_warnings_only_unless_verbose()
     {
         var dir = TempDir();
-        var quiet = RunProgram("--headless", "--race", "--data-dir", dir);
+        // The driven runner crosses the lap line (a user who never taps is out before it).
+        var quiet = RunProgram("--headless", "--race", "--autoplay", "100", "--data-dir", dir);
         Assert.True(quiet.code == 0, quiet.stderr);
         Assert.Equal("", quiet.stderr);
         // Everything is in the log file all the same.
@@ -103,7 +104,7 @@ public class ProgramTests
         Assert.Contains("go to normal mode", log);
         Assert.Contains("跑完一圈了", log);
 
-        var verbose = RunProgram("--headless", "--race", "--verbose", "--data-dir", TempDir());
+        var verbose = RunProgram("--headless", "--race", "--autoplay", "100", "--verbose", "--data-dir", TempDir());
         Assert.Contains("go to normal mode", verbose.stderr);
         Assert.Contains("跑完一圈了", verbose.stderr);
 
