@@ -50,9 +50,9 @@ public static class GameHost
             last = now;
 
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) window.ToggleFullscreen();
-            if (Raylib.IsKeyPressed(KeyboardKey.Escape)) break;
             // The automatic player clicks through the input itself; the real mouse would move its clicks.
             FeedInput(scene.Input, window, pointer: !o.Race);
+            UiInput.Feed(scene.Input);
             while (tapIndex < tapTimes.Length && tapTimes[tapIndex] <= scene.Time.Now + 1e-6f)
             {
                 scene.Input.QueueTap();
@@ -62,6 +62,8 @@ public static class GameHost
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             scene.RunFrame(dt);
+            // Escape that no screen took (no dialog open, nothing to go back to) closes the game.
+            if (scene.Ui.BackUnhandled) break;
             drawer.Collect(scene);
             frame++;
             if (o.Screenshot != null && (frame == o.Frames || (o.Every > 0 && frame % o.Every == 0)))

@@ -23,7 +23,13 @@ public sealed class SceneDrawer
     private readonly List<UiElement> ui = new();
     private static readonly Comparison<UiElement> ByOrder = (a, b) => a.Order.CompareTo(b.Order);
 
-    public SceneDrawer(IRenderer renderer) => this.renderer = renderer;
+    private readonly Render.UiDrawer uiDrawer;
+
+    public SceneDrawer(IRenderer renderer)
+    {
+        this.renderer = renderer;
+        uiDrawer = new Render.UiDrawer(renderer, TextureOf);
+    }
 
     public Overlay Overlay { get; } = new();
 
@@ -69,45 +75,9 @@ public sealed class SceneDrawer
             while (j >= 0 && ByOrder(ui[j], e) > 0) { ui[j + 1] = ui[j]; j--; }
             ui[j + 1] = e;
         }
-        for (int i = 0; i < ui.Count; i++) DrawUi(ui[i], size, scale);
+        uiDrawer.Tick(scene.Time.UnscaledDeltaTime);
+        for (int i = 0; i < ui.Count; i++) uiDrawer.Draw(Overlay, ui[i], size, scene.Ui);
     }
-
-    private void DrawUi(UiElement e, Vector2 screen, float scale)
-    {
-        float a = e.EffectiveAlpha;
-        if (a <= 0.001f) return;
-        var rect = e.RectOn(screen);
-        switch (e)
-        {
-            case UiPanel p:
-                if (p.FullScreen) rect = new RectF(0, 0, screen.X, screen.Y);
-                if (p.Background.A > 0)
-                    Overlay.RoundedRect(rect, p.FullScreen ? 0 : p.CornerRadius * scale, Fade(p.Background, a), Fade(p.Outline, a), p.Outline.A > 0 ? 3 * scale : 0);
-                break;
-            case UiImage img:
-                var r = img.Fill >= 1f ? rect : new RectF(rect.X, rect.Y, rect.Width * Math.Clamp(img.Fill, 0f, 1f), rect.Height);
-                if (r.Width > 0.5f) Overlay.RoundedRect(r, img.CornerRadius * scale, Fade(img.Color, a));
-                break;
-            case UiText t when t.Text.Length > 0:
-                float x = t.Align switch { TextAlign.Left => rect.X, TextAlign.Right => rect.Right, _ => rect.Center.X };
-                Overlay.Text(t.Text, new Vector2(x, rect.Center.Y), t.FontSize * scale, Fade(t.Color, a), t.Align, TextBaseline.Middle,
-                    t.Bold, Fade(t.OutlineColor, a), t.OutlineWidth * scale);
-                break;
-            case UiButton b:
-                // A short squash after a press.
-                float k = b.SincePress < 0.15f ? 0.92f + 0.08f * (b.SincePress / 0.15f) : 1f;
-                var br = RectF.FromCenter(rect.Center, new Vector2(rect.Width, rect.Height) * k);
-                var fill = b.Interactable ? b.Color : Rgba.Lerp(b.Color, new Rgba(150, 150, 150), 0.6f);
-                Overlay.RoundedRect(new RectF(br.X, br.Y + 5 * scale, br.Width, br.Height), br.Height * 0.35f, Fade(new Rgba(0, 0, 0, 70), a));
-                Overlay.RoundedRect(br, br.Height * 0.35f, Fade(fill, a), Fade(new Rgba(255, 255, 255, 230), a), 3 * scale,
-                    sheen: Fade(new Rgba(255, 255, 255, 70), a));
-                Overlay.Text(b.Label, br.Center, b.FontSize * scale * k, Fade(Rgba.White, a), TextAlign.Center, TextBaseline.Middle, true,
-                    Fade(new Rgba(60, 40, 30), a), 3.5f * scale);
-                break;
-        }
-    }
-
-    private static Rgba Fade(Rgba c, float a) => a >= 1f ? c : c.WithAlpha((byte)(c.A * Math.Clamp(a, 0f, 1f)));
 
     public void Draw() => renderer.DrawFrame(Camera, Light, Background, dynamicItems.AsSpan(0, dynamicCount), Overlay);
 
@@ -196,9 +166,10 @@ public sealed class SceneDrawer
         }
     }
 
-    private int TextureOf(PMaterial? m)
+    private int TextureOf(PMaterial? m) => m?.MainTexture is { } desc ? TextureOf(desc) : 0;
+
+    private int TextureOf(TextureDesc desc)
     {
-        if (m?.MainTexture is not { } desc) return 0;
         if (!textures.TryGetValue(desc, out int id))
         {
             id = renderer.CreateTexture(desc);

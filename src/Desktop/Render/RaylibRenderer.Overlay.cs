@@ -83,6 +83,9 @@ public sealed unsafe partial class RaylibRenderer
                 case OverlayCommandKind.ClipPop:
                     PopClip();
                     break;
+                case OverlayCommandKind.Triangle:
+                    DrawTriangle(c);
+                    break;
             }
         }
         if (_clipDepth > 0)
@@ -128,6 +131,17 @@ public sealed unsafe partial class RaylibRenderer
             var sheen = new RectF(inner.X + pad, inner.Y + pad * 0.6f, inner.Width - 2 * pad, inner.Height * 0.42f);
             Raylib.DrawRectangleRounded(Rl(sheen), Roundness(sheen, MathF.Max(0f, innerRadius - pad)), Segments, c.Color2.ToColor());
         }
+    }
+
+    private static void DrawTriangle(in OverlayCommand c)
+    {
+        var a = new Vector2(c.Rect.X, c.Rect.Y);
+        var b = new Vector2(c.Rect.Width, c.Rect.Height);
+        var d = new Vector2(c.Source.X, c.Source.Y);
+        // raylib fills counter-clockwise triangles only (as seen with y down).
+        float cross = (b.X - a.X) * (d.Y - a.Y) - (b.Y - a.Y) * (d.X - a.X);
+        if (cross > 0) (b, d) = (d, b);
+        Raylib.DrawTriangle(a, b, d, c.Color.ToColor());
     }
 
     private void DrawImage(in OverlayCommand c)

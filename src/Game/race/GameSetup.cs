@@ -130,10 +130,7 @@ public sealed class FreeRun : Behaviour
         panel.Size = new Vector2(520, 56);
         panel.Background = new Rgba(30, 60, 110, 150);
         var text = Scene.CreateObject("HintText", hint.Transform).AddComponent<UiText>();
-        text.Anchor = panel.Anchor;
-        text.Pivot = panel.Pivot;
-        text.Offset = panel.Offset;
-        text.Size = panel.Size;
+        text.Stretch(8);
         text.FontSize = 26;
         text.Text = "Tap, click or press Space to jump";
     }

@@ -46,8 +46,12 @@ public static class Ui
     }
 
     /// <summary>A screen's root object, switched off and on as a whole.</summary>
-    public static GameObject Root(Scene scene, string name, Transform parent) =>
-        Panel(scene, name, parent, new Vector2(0.5f, 0.5f), new Vector2(10, 10), Rgba.Transparent);
+    public static GameObject Root(Scene scene, string name, Transform parent)
+    {
+        var go = Panel(scene, name, parent, new Vector2(0.5f, 0.5f), new Vector2(10, 10), Rgba.Transparent);
+        go.GetComponent<UiPanel>()!.FullScreen = true;
+        return go;
+    }
 
     /// <summary>A tint over the whole window behind a screen's content.</summary>
     public static void Shade(Scene scene, Transform parent, Rgba color) =>

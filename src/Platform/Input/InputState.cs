@@ -3,7 +3,14 @@ using System.Numerics;
 namespace LapRunners.Platform;
 
 /// <summary>Keys the game may ask about.</summary>
-public enum Key { Space, Escape, Enter, Backspace, F1, F2, F3, F11, Left, Right, Up, Down, R, P }
+public enum Key
+{
+    Space, Escape, Enter, Backspace, F1, F2, F3, F11, Left, Right, Up, Down, R, P,
+    /// <summary>Tab, and Tab with Shift held.</summary>
+    Tab, BackTab,
+    /// <summary>The gamepad's direction pad and its A (confirm) and B (back) buttons.</summary>
+    PadUp, PadDown, PadLeft, PadRight, PadA, PadB,
+}
 
 /// <summary>
 /// Input of the current frame. The host queues what happened since the last frame; the scene latches it
@@ -20,6 +27,7 @@ public sealed class InputState
     private readonly List<char> queuedText = new();
     private readonly List<char> text = new();
     private int scriptedTaps;
+    private float queuedScroll;
 
     /// <summary>The primary pointer (first touch or left mouse button) went down this frame.</summary>
     public bool PointerDown { get; private set; }
@@ -34,6 +42,9 @@ public sealed class InputState
     public float ScreenWidth { get; set; } = 1280;
 
     public float ScreenHeight { get; set; } = 720;
+
+    /// <summary>Mouse wheel movement this frame: positive = away from the user (scroll up).</summary>
+    public float ScrollDelta { get; private set; }
 
     /// <summary>Characters typed this frame (for text fields).</summary>
     public IReadOnlyList<char> Text => text;
@@ -65,6 +76,8 @@ public sealed class InputState
 
     public void QueueText(char c) => queuedText.Add(c);
 
+    public void QueueScroll(float delta) => queuedScroll += delta;
+
     /// <summary>A tap for scripted runs: a pointer press in the middle of the screen on the next frame.</summary>
     public void QueueTap() => scriptedTaps++;
 
@@ -81,6 +94,8 @@ public sealed class InputState
             PointerPosition = new Vector2(ScreenWidth * 0.5f, ScreenHeight * 0.5f);
         }
         queuedPointerDown = queuedPointerUp = false;
+        ScrollDelta = queuedScroll;
+        queuedScroll = 0f;
         keysDown.Clear();
         foreach (var k in queuedKeys) keysDown.Add(k);
         queuedKeys.Clear();

@@ -14,7 +14,7 @@ public enum TextBaseline
     Bottom,
 }
 
-public enum OverlayCommandKind { RoundedRect, Text, Image, ClipPush, ClipPop }
+public enum OverlayCommandKind { RoundedRect, Text, Image, ClipPush, ClipPop, Triangle }
 
 /// <summary>A screen rectangle in pixels, origin top-left.</summary>
 public readonly record struct RectF(float X, float Y, float Width, float Height)
@@ -141,6 +141,15 @@ public sealed class Overlay
         c.Rect = dest;
         c.Color = tint;
         c.Source = source;
+    }
+
+    /// <summary>A filled triangle (any winding); the points ride in <c>Rect</c> (a, b) and <c>Source</c> (c).</summary>
+    public void Triangle(Vector2 a, Vector2 b, Vector2 c, Rgba color)
+    {
+        ref var cmd = ref Add(OverlayCommandKind.Triangle);
+        cmd.Rect = new RectF(a.X, a.Y, b.X, b.Y);
+        cmd.Source = new RectF(c.X, c.Y, 0, 0);
+        cmd.Color = color;
     }
 
     /// <summary>Limits the commands up to the matching <see cref="PopClip"/> to a rectangle.</summary>

@@ -29,6 +29,7 @@ public sealed class Scene
         Random = new GameRandom(seed);
         Input = new InputState();
         Physics = new PhysicsScene(this);
+        Ui = new UiSystem(this);
     }
 
     public bool IsLive { get; }
@@ -57,6 +58,9 @@ public sealed class Scene
     {
         if (IsLive) current = this;
     }
+
+    /// <summary>The interface's live buttons, focus and pointer routing.</summary>
+    public UiSystem Ui { get; }
 
     /// <summary>Frames per second the host should aim for.</summary>
     public int TargetFrameRate { get; set; } = 60;
@@ -145,7 +149,7 @@ public sealed class Scene
             FlushDestroyed();
         }
         Input.BeginFrame();
-        UiSystem.ProcessInput(this);
+        Ui.ProcessInput();
         RunPendingStarts();
         CallAll(updaters, static b => b.Update());
         Routines.RunPerFrame();
