@@ -357,6 +357,9 @@ public sealed class PhysicsBody
     /// Kinematic move: the body travels to the pose during the next step with the velocity that gets
     /// it there, pushing dynamic bodies on the way, and stops afterwards. Other kinds are placed directly.
     /// </summary>
+    /// <summary>Drops the forces added since the last step, so they never reach the next one.</summary>
+    public void ClearPendingForces() => PendingForce = PendingAcceleration = Vector3.Zero;
+
     public void MoveKinematic(Vector3 position, Quaternion rotation)
     {
         RequireMutable();

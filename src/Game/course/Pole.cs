@@ -4,7 +4,7 @@ using LapRunners.Platform;
 namespace LapRunners.Game;
 
 /// <summary>A vertical bar that runners grab, slide down to the ground and run off in its exit direction.</summary>
-public sealed class PolePlatform : PlatformBase
+public sealed partial class PolePlatform : PlatformBase
 {
     public enum PoleType
     {

@@ -163,7 +163,7 @@ public sealed class RopeSpawn : Behaviour
 /// A rope's settings (on the carrier the designer places) and, copied onto every segment of the chain,
 /// the part a runner grabs.
 /// </summary>
-public sealed class Rope : PlatformBase
+public sealed partial class Rope : PlatformBase
 {
     public Vector3 exitForce = new(5, 9, 0);
     public Rope? parentRope;

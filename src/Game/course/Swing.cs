@@ -23,7 +23,7 @@ public struct SwingStopData
 /// The pendulum of a swing: rocks about z between two stop angles, half-swing by half-swing, its angular
 /// speed shaped by a curve over the normalised angle, and lands exactly on each stop before turning back.
 /// </summary>
-public sealed class SwingRotate : Behaviour
+public sealed partial class SwingRotate : Behaviour
 {
     public Vector3 startEular = new(0, 0, 60);
     public Vector3 finishEular = new(0, 0, -60);

@@ -4,7 +4,7 @@ using LapRunners.Platform;
 namespace LapRunners.Game;
 
 /// <summary>Launches a runner along its jump vector, optionally turning it first.</summary>
-public sealed class Trampoline : PlatformBase
+public sealed partial class Trampoline : PlatformBase
 {
     public int jumpPower = 20;
     public Vector3 jumpDirection = new(0, 1, 0);
@@ -71,7 +71,7 @@ public sealed class FlipPlatform : Behaviour
 }
 
 /// <summary>A slide: the runner's move direction becomes the slide's direction and its speed is scaled once on entry.</summary>
-public sealed class SlidePlatform : PlatformBase
+public sealed partial class SlidePlatform : PlatformBase
 {
     public float slideSpeedPower = 1.5f;
     public bool useDistancePower;

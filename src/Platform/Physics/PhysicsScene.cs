@@ -240,6 +240,8 @@ public sealed class PhysicsScene
         });
     }
 
+    internal void ClearForces(Rigidbody rb) => BodyOf(rb)?.ClearPendingForces();
+
     internal void MoveKinematic(Rigidbody rb, Vector3 position, Quaternion rotation)
     {
         if (BodyOf(rb) is not { } pb) { rb.Transform.SetPositionAndRotation(position, rotation); return; }
@@ -257,6 +259,15 @@ public sealed class PhysicsScene
     }
 
     // ------------------------------------------------------------------ stepping
+
+    /// <summary>
+    /// False: the frame loop takes no physics steps (its per-step calls still run) and whoever switched it
+    /// off steps the world with <see cref="Simulate"/>.
+    /// </summary>
+    public bool AutoSimulation { get; set; } = true;
+
+    /// <summary>One step of the whole world by hand: poses pushed, solved, written back, callbacks delivered.</summary>
+    public void Simulate(float step) => Step(step);
 
     internal void Step(float dt)
     {

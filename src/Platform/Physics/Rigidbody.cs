@@ -66,6 +66,9 @@ public sealed class Rigidbody : Component
 
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force) => Scene.Physics.AddForce(this, force, mode);
 
+    /// <summary>Forgets the continuous forces added since the last step.</summary>
+    public void ClearForces() => Scene.Physics.ClearForces(this);
+
     /// <summary>Kinematic move: the body travels there during the next step and pushes what is in the way.</summary>
     public void MovePosition(Vector3 position) => Scene.Physics.MoveKinematic(this, position, Transform.Rotation);
 

@@ -61,6 +61,13 @@ public sealed class GameTime
         DeltaTime = FixedDeltaTime;
     }
 
+    /// <summary>Moves the clocks on by one physics step outside the frame loop (tools that step the world by hand).</summary>
+    public void AdvanceFixedStep()
+    {
+        fixedTime += FixedDeltaTime;
+        if (frameTime < fixedTime) frameTime = fixedTime;
+    }
+
     internal void ExitFixedStep()
     {
         InFixedStep = false;

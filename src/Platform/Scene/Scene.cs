@@ -143,7 +143,7 @@ public sealed class Scene
             Time.EnterFixedStep();
             RunPendingStarts();
             CallAll(fixedUpdaters, static b => b.FixedUpdate());
-            Physics.Step(Time.FixedDeltaTime);
+            if (Physics.AutoSimulation) Physics.Step(Time.FixedDeltaTime);
             Routines.RunAfterStep();
             Time.ExitFixedStep();
             FlushDestroyed();
