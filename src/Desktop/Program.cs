@@ -31,11 +31,12 @@ public static class Program
         var verbose = new Option<bool>("--verbose") { Description = "Every log line on standard error, not only warnings and errors (all lines are in game.log)." };
         var autoplay = new Option<int?>("--autoplay") { Description = "With --race: the computer driver drives the user's runner at this hardness (0-100)." };
         var seed = new Option<int>("--seed") { Description = "Seed of the game's random source (the same seed plays the same race).", DefaultValueFactory = _ => 1 };
+        var lang = new Option<string?>("--lang") { Description = "Language for this run only: EN, TR, RU, ZH, KO, JA, PT, DE, FR, ES or IT (default: the one chosen in the settings, else the system's)." };
 
         var root = new RootCommand("Lap Runners: a runner racing game.")
         {
             headless, seconds, screenshot, every, frames, dataDir, course, runners, taps, trace, character, dance, stats, uncapped,
-            freeRun, race, races, rule, verbose, autoplay, seed,
+            freeRun, race, races, rule, verbose, autoplay, seed, lang,
         };
         root.SetAction(parse =>
         {
@@ -62,6 +63,7 @@ public static class Program
                 Verbose = parse.GetValue(verbose),
                 Autoplay = parse.GetValue(autoplay),
                 Seed = parse.GetValue(seed),
+                Lang = parse.GetValue(lang),
                 CourseGiven = parse.GetResult(course) is { Implicit: false },
                 SecondsGiven = parse.GetResult(seconds) is { Implicit: false },
             };
@@ -85,6 +87,12 @@ public static class Program
         if (o.FreeRun && o.Race) return Fail("--free-run and --race do not go together");
         if (o.Autoplay is { } h && (h < 0 || h > 100)) return Fail("--autoplay must be a hardness between 0 and 100");
         if (o.Autoplay != null && !o.Race) return Fail("--autoplay needs --race");
+        if (o.Lang != null)
+        {
+            if (!MultiLanguageControl.TryParse(o.Lang, out var language))
+                return Fail("--lang must be one of " + string.Join(", ", Enum.GetNames<Languages>()));
+            MultiLanguageControl.LanguageOverride = language;
+        }
         if (!o.UsesFreeRun && o.ComputerRunners < 1) return Fail("a race needs at least one computer runner (--computer-runners 1 to 5)");
 
         Log.Verbose = o.Verbose;
@@ -299,6 +307,7 @@ public sealed class RunOptions
     public bool Verbose { get; init; }
     public int? Autoplay { get; init; }
     public int Seed { get; init; } = 1;
+    public string? Lang { get; init; }
     public bool CourseGiven { get; init; }
     public bool SecondsGiven { get; init; }
 

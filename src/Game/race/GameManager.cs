@@ -113,7 +113,8 @@ public sealed partial class GameManager : Behaviour
         set => Prefs.SetInt("LastPlayedBonusLevelID", value);
     }
 
-    public string GetPlayerName() => Prefs.GetString("nickname", "我");
+    /// <summary>The stored nickname, or until the player types one, the word for "you" in the current language.</summary>
+    public string GetPlayerName() => Prefs.GetString("nickname", MultiLanguageControl.HasText("defaultName") ? MultiLanguageControl.GetText("defaultName") : "-");
 
     public void SavePlayerName(string name) => Prefs.SetString("nickname", name);
 

@@ -136,6 +136,8 @@ public static partial class GameSetup
         }
 
         scene.CreateObject("TaskHandler").AddComponent<BasicTaskHandler>();
+        MultiLanguageControl.ResourcePath ??= Path.Combine(assets, MultiLanguageControl.ResourceFileName);
+        scene.CreateObject("Languages").AddComponent<MultiLanguageControl>();
         scene.CreateObject("SDKManager").AddComponent<AdsMgr>();
         scene.CreateObject("Config").AddComponent<FirebaseController>();
         scene.CreateObject("Store").AddComponent<StoreManager>();

@@ -64,9 +64,11 @@ public sealed class MeshRenderer : Component
 }
 
 /// <summary>A text shown at the object's position on screen, such as a runner's name.</summary>
-public sealed class TextLabel : Component
+public sealed class TextLabel : Component, IFontText
 {
     public string Text { get; set; } = "";
+    public string Font { get; set; } = "";
+    public string FontMaterial { get; set; } = "";
 
     public Rgba Color { get; set; } = Rgba.White;
 

@@ -29,7 +29,7 @@ public abstract class UiSelectable : UiElement
 public enum UiButtonStyle { Main, Calm, Danger, Plain }
 
 /// <summary>A big rounded button with an outlined label.</summary>
-public sealed class UiButton : UiSelectable
+public sealed class UiButton : UiSelectable, IFontText
 {
     public static readonly Rgba MainColor = new(253, 152, 39);
     public static readonly Rgba CalmColor = new(161, 191, 208);
@@ -37,6 +37,8 @@ public sealed class UiButton : UiSelectable
     public static readonly Rgba DangerColor = new(236, 96, 86);
 
     public string Label { get; set; } = "";
+    public string Font { get; set; } = "";
+    public string FontMaterial { get; set; } = "";
     public float FontSize { get; set; } = 34f;
     public Rgba Color { get; set; } = MainColor;
     public Rgba LabelColor { get; set; } = Rgba.White;

@@ -8,9 +8,11 @@ namespace LapRunners.Platform;
 /// <see cref="Platform.RichText.Escape"/> first. Too wide a text shrinks to fit its rectangle
 /// (<see cref="ShrinkToFit"/>) or wraps at spaces (<see cref="Wrap"/>), so nothing is cut off.
 /// </summary>
-public sealed class UiText : UiElement
+public sealed class UiText : UiElement, IFontText
 {
     public string Text { get; set; } = "";
+    public string Font { get; set; } = "";
+    public string FontMaterial { get; set; } = "";
     public float FontSize { get; set; } = 32f;
     public Rgba Color { get; set; } = Rgba.White;
     public Rgba OutlineColor { get; set; } = new(40, 40, 60);
@@ -20,4 +22,27 @@ public sealed class UiText : UiElement
     public bool RichText { get; set; }
     public bool ShrinkToFit { get; set; } = true;
     public bool Wrap { get; set; }
+}
+
+/// <summary>A text drawn in a font family (its glyphs and shapes) with a material (its look's role).</summary>
+public interface IFontText
+{
+    /// <summary>The family's name; empty = <see cref="UiFonts.Default"/>.</summary>
+    string Font { get; set; }
+    string FontMaterial { get; set; }
+}
+
+/// <summary>The family a text without one of its own is drawn in (the current language's).</summary>
+public sealed class UiFonts
+{
+    private string current = "";
+
+    /// <summary>The current scene's default family.</summary>
+    public static string Default
+    {
+        get => SharedObjects.Of<UiFonts>().current;
+        set => SharedObjects.Of<UiFonts>().current = value;
+    }
+
+    public static string Resolve(string font) => font.Length > 0 ? font : Default;
 }
