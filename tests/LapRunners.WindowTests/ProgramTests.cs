@@ -91,6 +91,23 @@ public class ProgramTests
         Assert.DoesNotContain("   at ", r.stderr); // no stack trace
     }
 
+    [Theory]
+    // A tap in a pit sends the runner back to the start wall; a jump over a trampoline lands it on the
+    // edge of the floor short of a wall (once frozen there as climbing).
+    [InlineData("sunny_sprint", "10.5")]
+    [InlineData("sunny_sprint", "11.5")]
+    [InlineData("harbour_loop", "14")]
+    [InlineData("canyon_slide", "25.5")]
+    public void A_race_ends_whatever_one_tap_does(string course, string taps)
+    {
+        var dir = TempDir();
+        var r = RunProgram("--headless", "--race", "--course", course, "--rule", "fixed-laps", "--computer-runners", "2", "--taps", taps, "--data-dir", dir);
+        Assert.True(r.code == 0, r.stderr + r.stdout);
+        Assert.Contains("race: races=1", r.stdout);
+        // The runner that would have waited for ever was put back on the course.
+        Assert.Contains("made no progress for 6 s: put back at a checkpoint", File.ReadAllText(Path.Combine(dir, "game.log")));
+    }
+
     [Fact]
     public void Standard_error_shows_warnings_only_unless_verbose()
     {

@@ -154,6 +154,7 @@ public static partial class GameSetup
         {
             var go = scene.Instantiate(loader.Templates["Runner"]);
             go.Name = i == 0 ? UserRunnerName : "Runner " + i;
+            go.AddComponent<RunnerRescue>();
             var c = go.GetComponent<Controller>()!;
             if (i > 0) go.AddComponent<AIPlayerNew>();
             else if (options.Autoplay is { } hardness)

@@ -57,7 +57,7 @@ public sealed class StateManager : Behaviour
         }
 
         // Ground probe.
-        if (vy < 0.1f && physics.Raycast(p, -Vector3.UnitY, out var groundHit, g, groundLayerMask))
+        if (vy < 0.1f && GroundBelow(p, g, out var groundHit))
         {
             lastHit = groundHit;
             if (c.playerState is PlayerState.ClimbingDown or PlayerState.ClimbingUp)
@@ -124,6 +124,23 @@ public sealed class StateManager : Behaviour
                 below.Collider.GetComponent<SlidePlatform>() != null) return;
             ExitSlider();
         }
+    }
+
+    /// <summary>
+    /// Ground under the runner: straight below its centre, or, when that misses, below the front and back
+    /// of its capsule. A runner whose capsule rests on the edge of a block (a gap between a floor and a
+    /// wall, the lip of a ledge) stands on it; with the centre ray alone it counted as climbing the wall
+    /// for ever, pinned in the corner.
+    /// </summary>
+    private bool GroundBelow(Vector3 p, float length, out RaycastHit hit)
+    {
+        var physics = Scene.Physics;
+        if (physics.Raycast(p, -Vector3.UnitY, out hit, length, groundLayerMask)) return true;
+        // Inside the capsule's width, so a wall the runner touches is never hit from above.
+        float edge = coll!.Radius * MathF.Abs(Transform.LossyScale.X) * 0.85f;
+        var side = new Vector3(edge, 0f, 0f);
+        return physics.Raycast(p + side, -Vector3.UnitY, out hit, length, groundLayerMask) ||
+               physics.Raycast(p - side, -Vector3.UnitY, out hit, length, groundLayerMask);
     }
 
     private void EnterSlider(SlidePlatform slide)

@@ -60,6 +60,25 @@ public class StateManagerTests
         Assert.Equal(area, c.areaForceApplyed); // ground with a force area keeps the area
     }
 
+    [Theory]
+    [InlineData(PlayerState.ClimbingDown, -0.5f)]
+    [InlineData(PlayerState.ClimbingUp, 1e-8f)]
+    public void A_runner_resting_on_the_edge_of_a_floor_short_of_a_wall_stands_on_it(PlayerState before, float vy)
+    {
+        // A floor that ends half a unit before a wall: the capsule rests on the floor's edge, its centre
+        // over the gap (a course seen frozen in a climbing state there for ever).
+        var f = new RunnerFixture(floorY: -50f);
+        f.Start();
+        f.AddBlock("Floor", new Vector3(20.5f, -0.5f, 0), new Vector3(41, 1, 4));
+        f.AddBlock("Wall", new Vector3(42f, 5f, 0), new Vector3(1, 12, 4));
+        f.Frames(1);
+        var c = f.Runner;
+        c.playerState = before;
+        Classify(f, new Vector3(41.1f, 0.89f, 0), new Vector3(0, vy, 0));
+        Assert.Equal(PlayerState.OnGround, c.playerState);
+        Assert.Equal(-1f, c.moveDirection.X); // and it runs away from the wall
+    }
+
     [Fact]
     public void Landing_on_plain_ground_ends_the_area_effect()
     {
