@@ -92,20 +92,21 @@ public class ProgramTests
     }
 
     [Theory]
-    // A tap in a pit sends the runner back to the start wall; a jump over a trampoline lands it on the
-    // edge of the floor short of a wall (once frozen there as climbing).
-    [InlineData("sunny_sprint", "10.5")]
-    [InlineData("sunny_sprint", "11.5")]
-    [InlineData("harbour_loop", "14")]
-    [InlineData("canyon_slide", "25.5")]
-    public void A_race_ends_whatever_one_tap_does(string course, string taps)
+    // A tap in a pit sends the runner back to the start wall, or short of a step it never jumps: put back.
+    [InlineData("sunny_sprint", "10.5", true)]
+    [InlineData("sunny_sprint", "11.5", true)]
+    [InlineData("canyon_slide", "25.5", true)]
+    // A jump over a trampoline slides the runner down a wall onto the edge of a floor that stops short of
+    // it, once frozen there as climbing: it lands and runs on.
+    [InlineData("harbour_loop", "14", false)]
+    public void A_race_ends_whatever_one_tap_does(string course, string taps, bool putBack)
     {
         var dir = TempDir();
         var r = RunProgram("--headless", "--race", "--course", course, "--rule", "fixed-laps", "--computer-runners", "2", "--taps", taps, "--data-dir", dir);
         Assert.True(r.code == 0, r.stderr + r.stdout);
         Assert.Contains("race: races=1", r.stdout);
         // The runner that would have waited for ever was put back on the course.
-        Assert.Contains("made no progress for 6 s: put back at a checkpoint", File.ReadAllText(Path.Combine(dir, "game.log")));
+        Assert.Equal(putBack, File.ReadAllText(Path.Combine(dir, "game.log")).Contains("made no progress for 6 s: put back at a checkpoint"));
     }
 
     [Fact]

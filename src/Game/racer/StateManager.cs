@@ -127,15 +127,15 @@ public sealed class StateManager : Behaviour
     }
 
     /// <summary>
-    /// Ground under the runner: straight below its centre, or, when that misses, below the front and back
-    /// of its capsule. A runner whose capsule rests on the edge of a block (a gap between a floor and a
-    /// wall, the lip of a ledge) stands on it; with the centre ray alone it counted as climbing the wall
-    /// for ever, pinned in the corner.
+    /// Ground under the runner: straight below its centre, or, for a runner on a wall, below the front and
+    /// back of its capsule. A climber whose capsule comes to rest on the edge of a floor that stops short of
+    /// the wall has landed; with the centre ray alone it counted as climbing for ever, pinned in the corner.
     /// </summary>
     private bool GroundBelow(Vector3 p, float length, out RaycastHit hit)
     {
         var physics = Scene.Physics;
         if (physics.Raycast(p, -Vector3.UnitY, out hit, length, groundLayerMask)) return true;
+        if (control!.playerState is not (PlayerState.ClimbingUp or PlayerState.ClimbingDown)) return false;
         // Inside the capsule's width, so a wall the runner touches is never hit from above.
         float edge = coll!.Radius * MathF.Abs(Transform.LossyScale.X) * 0.85f;
         var side = new Vector3(edge, 0f, 0f);
