@@ -62,14 +62,16 @@ public sealed class CollisionManager : Behaviour
         levelFinish = go.GetComponent<LevelFinish>();
         if (levelFinish != null && System.Numerics.Vector3.Dot(MathUtil.SafeNormalize(c.moveDirection), levelFinish.GetFinishDirection()) > 0f)
         {
-            if (GameObject.Name == GameSetup.UserRunnerName)
+            // A crossing counts only after the runner has covered the lap (not a wall jump back over the line).
+            bool counted = c.HasCoveredLap();
+            if (counted && GameObject.Name == GameSetup.UserRunnerName)
             {
                 Log.Write("跑完一圈了");
                 var time = Scene.Time;
                 time.TimeScale = 0f;
                 AdsMgr.RequestNativeInterstitialAd2(() => time.TimeScale = 1f);
             }
-            c.OnLapFinished(levelFinish);
+            c.OnLapFinished(levelFinish, counted);
             return;
         }
 

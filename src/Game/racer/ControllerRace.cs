@@ -191,8 +191,25 @@ public partial class Controller
 
     // ------------------------------------------------------------------ laps, coins, ranks
 
-    public void OnLapFinished(LevelFinish levelFinish)
+    /// <summary>Whether crossing the lap line now completes a lap: the course's path must have been covered.</summary>
+    public bool HasCoveredLap()
     {
+        var nav = GameManager.Instance?.currentLevel?.navMesh;
+        if (nav == null || nav.HasCoveredLap(this)) return true;
+        Log.Write("lap not counted: " + playerName + " at " + nav.Describe(this));
+        return false;
+    }
+
+    public void OnLapFinished(LevelFinish levelFinish) => OnLapFinished(levelFinish, true);
+
+    /// <summary>A crossing of the lap line; one that does not count still takes a teleporting line's runner back.</summary>
+    public void OnLapFinished(LevelFinish levelFinish, bool counted)
+    {
+        if (!counted)
+        {
+            if (isGamePlaying && levelFinish.IsTeleportFinish()) TeleportFrom(levelFinish);
+            return;
+        }
         currentLapCount += 1;
         // The race may reset this runner while it hears of its own last lap; the counter shows the lap done.
         int lap = currentLapCount;
@@ -202,11 +219,13 @@ public partial class Controller
         {
             UiManagerNew.Instance?.SetLapCount(lap, gm.lapCount);
         }
-        if (isGamePlaying && levelFinish.IsTeleportFinish())
-        {
-            Transform.Position = levelFinish.GetTeleportPosition();
-            moveDirection = levelFinish.GetTeleportDirection();
-        }
+        if (isGamePlaying && levelFinish.IsTeleportFinish()) TeleportFrom(levelFinish);
+    }
+
+    private void TeleportFrom(LevelFinish levelFinish)
+    {
+        Transform.Position = levelFinish.GetTeleportPosition();
+        moveDirection = levelFinish.GetTeleportDirection();
     }
 
     public int GetLapCount() => currentLapCount;

@@ -125,4 +125,37 @@ public sealed class WholeRaceTests : IDisposable
         fixture = null;
         f.Dispose();
     }
+
+    [Theory]
+    [InlineData("sunny_sprint", GameManager.GameMode.fixedLap)]
+    [InlineData("harbour_loop", GameManager.GameMode.fixedLap)]
+    [InlineData("canyon_slide", GameManager.GameMode.fixedLap)]
+    [InlineData("sunny_sprint", GameManager.GameMode.battleRoyale)]
+    [InlineData("harbour_loop", GameManager.GameMode.battleRoyale)]
+    [InlineData("canyon_slide", GameManager.GameMode.battleRoyale)]
+    public void Computer_runners_at_full_hardness_leave_a_user_who_never_taps_last(string course, GameManager.GameMode rule)
+    {
+        var f = fixture = new RaceFixture(rule, course: course);
+        GameManager.GameStartedEvent += _ => { foreach (var r in f.Runners) if (r.isAIPlayer) r.SetAIHardness(100); };
+        var (_, player) = Play(f, []);
+        Assert.Equal(4, f.Finishes.Single().rank);
+        Assert.Contains(" rank 4 of 4", player.results[0]);
+    }
+
+    [Fact]
+    public void Running_back_over_the_line_of_a_loop_counts_no_lap_and_the_next_whole_lap_does()
+    {
+        var f = fixture = new RaceFixture(GameManager.GameMode.fixedLap, course: "harbour_loop");
+        f.StartRace();
+        var user = f.User;
+        // As after a wall jump off the first pit: the runner turns back, crosses the line the wrong way,
+        // is turned round by the heading volume behind it and crosses the right way.
+        Assert.True(f.FramesUntil(() => user.Transform.Position.X > 8f, 600));
+        user.ReverseMoveDirection();
+        Assert.True(f.FramesUntil(() => user.moveDirection.X > 0f && user.Transform.Position.X > 0f, 900), "the runner did not come back round");
+        Assert.Equal(0, user.GetLapCount());
+        // Then the whole loop: that lap counts.
+        Assert.True(f.FramesUntil(() => user.GetLapCount() == 1, 60 * 40), "the whole lap did not count");
+        Assert.True(user.Transform.Position.X > -8f && user.Transform.Position.X < -4f);
+    }
 }
