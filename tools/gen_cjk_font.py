@@ -1,10 +1,11 @@
 #!/usr/bin/python3
-"""Cuts the CJK fallback fonts down to the characters the game uses.
+"""Cuts the CJK fonts of the Chinese, Japanese and Korean font families down to the characters the game uses.
 
 Scans src/ and assets/ for CJK, Hangul, kana and full-width characters, adds
 assets/fonts/cjk-extra.txt (common characters for names and menus), and writes
-assets/fonts/NotoSansCJK-{Regular,Bold}-subset.otf from the SC face of Debian's
-Noto Sans CJK collection. Rerun it after adding texts in these scripts.
+assets/fonts/NotoSansCJK{sc,jp,kr}-{Regular,Bold}-subset.otf from the SC, JP and KR faces of
+Debian's Noto Sans CJK collection (each face has the same characters, drawn in its region's
+forms). Rerun it after adding texts in these scripts.
 
   /usr/bin/python3 tools/gen_cjk_font.py            # install if missing, collect, cut
   /usr/bin/python3 tools/gen_cjk_font.py --collect DIR...   # only print what DIRs use
@@ -21,7 +22,7 @@ FONT_DIR = os.path.join(ROOT, "assets", "fonts")
 EXTRA = os.path.join(FONT_DIR, "cjk-extra.txt")
 NOTO_DIR = "/usr/share/fonts/opentype/noto"
 # Face order inside the Noto Sans CJK collections: JP, KR, SC, TC, HK, then the Mono faces.
-SC_FACE = 2
+FACES = (("sc", 2), ("jp", 0), ("kr", 1))
 WEIGHTS = ("Regular", "Bold")
 
 # Ranges the primary (Latin) font lacks and the CJK face covers.
@@ -95,17 +96,18 @@ def cut(chars):
         t.write("".join(sorted(chars)))
         text_file = t.name
     try:
-        for weight in WEIGHTS:
-            src = os.path.join(NOTO_DIR, f"NotoSansCJK-{weight}.ttc")
-            out = os.path.join(FONT_DIR, f"NotoSansCJK-{weight}-subset.otf")
-            # No layout features or hinting: the renderer rasterises plain glyphs from the cmap.
-            subprocess.run([
-                "/usr/bin/python3", "-m", "fontTools.subset", src,
-                f"--font-number={SC_FACE}", f"--text-file={text_file}", f"--output-file={out}",
-                "--layout-features=", "--no-hinting", "--notdef-outline",
-                "--name-IDs=*", "--name-languages=*",
-            ], check=True)
-            print(f"{os.path.relpath(out, ROOT)}: {os.path.getsize(out)} bytes")
+        for region, face in FACES:
+            for weight in WEIGHTS:
+                src = os.path.join(NOTO_DIR, f"NotoSansCJK-{weight}.ttc")
+                out = os.path.join(FONT_DIR, f"NotoSansCJK{region}-{weight}-subset.otf")
+                # No layout features or hinting: the renderer rasterises plain glyphs from the cmap.
+                subprocess.run([
+                    "/usr/bin/python3", "-m", "fontTools.subset", src,
+                    f"--font-number={face}", f"--text-file={text_file}", f"--output-file={out}",
+                    "--layout-features=", "--no-hinting", "--notdef-outline",
+                    "--name-IDs=*", "--name-languages=*",
+                ], check=True)
+                print(f"{os.path.relpath(out, ROOT)}: {os.path.getsize(out)} bytes")
     finally:
         os.unlink(text_file)
 

@@ -28,7 +28,7 @@ public sealed class SceneDrawer
     public SceneDrawer(IRenderer renderer)
     {
         this.renderer = renderer;
-        uiDrawer = new Render.UiDrawer(renderer, TextureOf);
+        uiDrawer = new Render.UiDrawer(renderer, TextureOf) { FontOf = renderer.FontIdOf };
     }
 
     public Overlay Overlay { get; } = new();
@@ -64,6 +64,7 @@ public sealed class SceneDrawer
         {
             var l = labels[i];
             if (!Camera.WorldToScreen(l.Transform.Position, size, out var at)) continue;
+            Overlay.Font = renderer.FontIdOf(UiFonts.Resolve(l.Font));
             Overlay.Text(l.Text, at, l.FontSize * scale, l.Color, TextAlign.Center, TextBaseline.Bottom, bold: true,
                 outline: l.Outline, outlineWidth: 2.5f * scale);
         }

@@ -7,8 +7,14 @@ namespace LapRunners.Desktop.Render;
 
 public sealed unsafe partial class RaylibRenderer
 {
-    private readonly FontFace _regular;
-    private readonly FontFace _bold;
+    private readonly FontFace[] _regularBy;
+    private readonly FontFace[] _boldBy;
+    private readonly bool[] _faceInUse;
+    private FontFace _regular => _regularBy[0];
+    private FontFace _bold => _boldBy[0];
+
+    /// <summary>The face pair a font family draws with (overlay commands carry it); unknown families draw with the first.</summary>
+    public byte FontIdOf(string family) => (byte)LapRunners.Game.FontFamilies.CjkRegionOf(family);
     private readonly SortedSet<int> _codepoints = [];
     private bool _fontsDirty;
     private readonly Shader _textShader;
@@ -29,8 +35,12 @@ public sealed unsafe partial class RaylibRenderer
     {
         var cps = new int[_codepoints.Count];
         _codepoints.CopyTo(cps);
-        _regular.Load(cps);
-        _bold.Load(cps);
+        for (int i = 0; i < _faceInUse.Length; i++)
+        {
+            if (!_faceInUse[i]) continue;
+            _regularBy[i].Load(cps);
+            _boldBy[i].Load(cps);
+        }
         _fontsDirty = false;
     }
 
@@ -154,9 +164,17 @@ public sealed unsafe partial class RaylibRenderer
 
     private void DrawText(ReadOnlySpan<char> text, in OverlayCommand c)
     {
-        var face = c.Bold ? _bold : _regular;
         float size = c.Size;
+        // Measuring first also loads glyphs of new codepoints into every face in use.
         var block = MeasureText(text, size, c.Bold);
+        int id = c.Font < _faceInUse.Length ? c.Font : 0;
+        if (!_faceInUse[id])
+        {
+            _faceInUse[id] = true;
+            ReloadFonts();
+        }
+        // Advances match across the pairs (the same Latin font, full-width CJK), so measuring with the first holds.
+        var face = c.Bold ? _boldBy[id] : _regularBy[id];
         float top = c.Baseline switch
         {
             TextBaseline.Middle => c.Rect.Y - block.Y * 0.5f,

@@ -105,8 +105,18 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         _discTriangles = disc.TriangleCount;
 
         var dir = o.FontDirectory ?? Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
-        _regular = new FontFace(Path.Combine(dir, "NotoSans-Regular.ttf"), o.FontBaseSize, Path.Combine(dir, "NotoSansCJK-Regular-subset.otf"));
-        _bold = new FontFace(Path.Combine(dir, "NotoSans-Bold.ttf"), o.FontBaseSize, Path.Combine(dir, "NotoSansCJK-Bold-subset.otf"));
+        // One pair of faces per CJK region: Noto Sans for Latin, Greek and Cyrillic, and the region's CJK
+        // subset behind it. Latin, Cyrillic and Chinese share the first pair; the others load on first use.
+        var regions = LapRunners.Game.FontFamilies.CjkRegions;
+        _regularBy = new FontFace[regions.Length];
+        _boldBy = new FontFace[regions.Length];
+        for (int i = 0; i < regions.Length; i++)
+        {
+            _regularBy[i] = new FontFace(Path.Combine(dir, "NotoSans-Regular.ttf"), o.FontBaseSize, Path.Combine(dir, $"NotoSansCJK{regions[i]}-Regular-subset.otf"));
+            _boldBy[i] = new FontFace(Path.Combine(dir, "NotoSans-Bold.ttf"), o.FontBaseSize, Path.Combine(dir, $"NotoSansCJK{regions[i]}-Bold-subset.otf"));
+        }
+        _faceInUse = new bool[regions.Length];
+        _faceInUse[0] = true;
         for (int c = 32; c <= 126; c++) _codepoints.Add(c);
         for (int c = 160; c <= 255; c++) _codepoints.Add(c);
         foreach (int c in "…–—‘’“”•€™←↑→↓★") _codepoints.Add(c);
@@ -591,8 +601,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         Raylib.UnloadTexture(_white);
         Raylib.UnloadTexture(_blob);
         Raylib.UnloadMesh(_disc);
-        _regular.Dispose();
-        _bold.Dispose();
+        foreach (var f in _regularBy) f.Dispose();
+        foreach (var f in _boldBy) f.Dispose();
         Raylib.UnloadShader(_shader);
         Raylib.UnloadShader(_textShader);
         Raylib.MemFree(_material.Maps);

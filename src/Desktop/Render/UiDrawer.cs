@@ -27,6 +27,9 @@ public sealed class UiDrawer
         this.textureOf = textureOf;
     }
 
+    /// <summary>The renderer's font id of a font family (the texts' own, else the current language's).</summary>
+    public Func<string, byte>? FontOf { get; set; }
+
     /// <summary>Advances the focus ring's pulse.</summary>
     public void Tick(float dt) => time += dt;
 
@@ -38,6 +41,7 @@ public sealed class UiDrawer
         var rect = e.RectOn(screen);
         if (e.DrawScale != 1f) rect = RectF.FromCenter(rect.Center, new Vector2(rect.Width, rect.Height) * MathF.Max(0f, e.DrawScale));
         if (rect.Width <= 0.5f && rect.Height <= 0.5f && e is not UiText) return;
+        if (FontOf != null) o.Font = FontOf(e is IFontText ft ? UiFonts.Resolve(ft.Font) : UiFonts.Default);
         var clip = e.ClipOn(screen);
         if (clip is { } c)
         {

@@ -52,6 +52,17 @@ public static class FontFamilies
     public const string Japanese = "Japanese";
     public const string Korean = "Korean";
 
+    /// <summary>The regions of the CJK fonts (assets/fonts/NotoSansCJK{region}-*-subset.otf), in the renderer's font id order.</summary>
+    public static readonly string[] CjkRegions = ["sc", "jp", "kr"];
+
+    /// <summary>Which CJK font a family draws Chinese characters, kana and Hangul with (names in any script show in every family).</summary>
+    public static int CjkRegionOf(string family) => family switch
+    {
+        Japanese => 1,
+        Korean => 2,
+        _ => 0,
+    };
+
     public static List<LanguageFont> Defaults() =>
     [
         LanguageFont.Named(Languages.EN, Latin),

@@ -20,6 +20,9 @@ public interface IRenderer : ITextMeasurer
 
     void DestroyTexture(int texture);
 
+    /// <summary>The id text commands carry (<see cref="Overlay.Font"/>) to draw in this font family.</summary>
+    byte FontIdOf(string family);
+
     /// <summary>Makes the fonts able to draw these characters too (names, translated text). Cheap when nothing is new.</summary>
     void RegisterCodepoints(ReadOnlySpan<char> text);
 

@@ -51,6 +51,8 @@ public struct OverlayCommand
     public TextAlign Align;
     public TextBaseline Baseline;
     public bool Bold;
+    /// <summary>Text: the renderer's font (face pair) id, from <see cref="Overlay.Font"/> when it was added.</summary>
+    public byte Font;
     /// <summary>Text: range in the overlay's character buffer.</summary>
     public int TextStart;
     public int TextLength;
@@ -83,8 +85,12 @@ public sealed class Overlay
 
     public ReadOnlySpan<char> TextOf(in OverlayCommand c) => _chars.AsSpan(c.TextStart, c.TextLength);
 
+    /// <summary>The font id the following text commands carry (the renderer's id of a font family).</summary>
+    public byte Font { get; set; }
+
     public void Clear()
     {
+        Font = 0;
         _count = 0;
         _charCount = 0;
     }
@@ -119,6 +125,7 @@ public sealed class Overlay
         c.Align = align;
         c.Baseline = baseline;
         c.Bold = bold;
+        c.Font = Font;
         c.TextStart = start;
         c.TextLength = text.Length;
     }

@@ -82,7 +82,11 @@ public class CjkFontTests
         }
     }
 
-    public static TheoryData<string> SubsetFonts => new() { "NotoSansCJK-Regular-subset.otf", "NotoSansCJK-Bold-subset.otf" };
+    public static TheoryData<string> SubsetFonts => new()
+    {
+        "NotoSansCJKsc-Regular-subset.otf", "NotoSansCJKsc-Bold-subset.otf", "NotoSansCJKjp-Regular-subset.otf",
+        "NotoSansCJKjp-Bold-subset.otf", "NotoSansCJKkr-Regular-subset.otf", "NotoSansCJKkr-Bold-subset.otf",
+    };
 
     [Theory]
     [MemberData(nameof(SubsetFonts))]
@@ -106,7 +110,7 @@ public class CjkFontTests
     private static string Sorted(string s) => string.Concat(s.EnumerateRunes().Distinct().OrderBy(r => r.Value).Select(r => r.ToString()));
 
     // Unicode codepoints a font maps to a real glyph: cmap format 12, else format 4.
-    private static HashSet<int> CmapCodepoints(byte[] f)
+    internal static HashSet<int> CmapCodepoints(byte[] f)
     {
         int U16(int at) => (f[at] << 8) | f[at + 1];
         int U32(int at) => (int)(((uint)f[at] << 24) | ((uint)f[at + 1] << 16) | ((uint)f[at + 2] << 8) | f[at + 3]);
