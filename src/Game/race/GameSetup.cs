@@ -54,6 +54,8 @@ public static partial class GameSetup
         Layers.Configure(scene.Physics);
         var loader = CreateLoader(assets);
         scene.CreateObject("TaskHandler").AddComponent<BasicTaskHandler>();
+        MultiLanguageControl.ResourcePath ??= Path.Combine(assets, MultiLanguageControl.ResourceFileName);
+        scene.CreateObject("Languages").AddComponent<MultiLanguageControl>();
         scene.CreateObject("SDKManager").AddComponent<AdsMgr>();
 
         var runners = new List<Controller>();
@@ -74,7 +76,7 @@ public static partial class GameSetup
             r.activeCharacterTypeId = (character + i) % 4;
             var shirt = i == 0 ? Looks.UserShirts[0] : Looks.PlainShirts[(i - 1) % Looks.PlainShirts.Length];
             r.playerMaterial = new Material { Name = "Shirt", MainTexture = shirt };
-            r.playerName = i == 0 ? "You" : r.GameObject.Name;
+            r.playerName = i == 0 ? MultiLanguageControl.GetText("defaultName") : r.GameObject.Name;
             if (r.nameField != null)
             {
                 r.nameField.Text = r.playerName;
@@ -127,12 +129,12 @@ public sealed class FreeRun : Behaviour
         panel.Anchor = new Vector2(0.5f, 0f);
         panel.Pivot = new Vector2(0.5f, 0f);
         panel.Offset = new Vector2(0, 16);
-        panel.Size = new Vector2(520, 56);
+        panel.Size = new Vector2(900, 56);
         panel.Background = new Rgba(30, 60, 110, 150);
         var text = Scene.CreateObject("HintText", hint.Transform).AddComponent<UiText>();
         text.Stretch(8);
         text.FontSize = 26;
-        text.Text = "Tap, click or press Space to jump";
+        text.Text = MultiLanguageControl.GetText("genericTip1");
     }
 
     protected override void Update()
