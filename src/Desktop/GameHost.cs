@@ -26,7 +26,12 @@ public static class GameHost
         {
             // The game: loading, menu, search, countdown, race, result, next race.
             if (Program.BuildGame(scene, o, assets) == null) return 3;
-            if (o.Race) scene.CreateObject("AutoPlayer").AddComponent<AutoPlayer>().racesWanted = int.MaxValue;
+            if (o.Race)
+            {
+                var player = scene.CreateObject("AutoPlayer").AddComponent<AutoPlayer>();
+                player.racesWanted = int.MaxValue;
+                player.timeTrial = o.TimeTrial;
+            }
         }
 
         using var window = new DesktopWindow("Lap Runners", new WindowOptions { TargetFps = o.Uncapped ? 0 : scene.TargetFrameRate, Msaa = Environment.GetEnvironmentVariable("LAP_RUNNERS_MSAA") != "0" });
@@ -42,7 +47,7 @@ public static class GameHost
         int tapIndex = 0;
         bool scripted = o.Screenshot != null;
 
-        while (!window.ShouldClose)
+        while (!window.ShouldClose && !scene.QuitRequested)
         {
             double now = clock.Elapsed.TotalSeconds;
             // Scripted runs step a fixed 1/60 s so that a screenshot shows the same moment every time.

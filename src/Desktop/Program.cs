@@ -32,11 +32,12 @@ public static class Program
         var autoplay = new Option<int?>("--autoplay") { Description = "With --race: the computer driver drives the user's runner at this hardness (0-100)." };
         var seed = new Option<int>("--seed") { Description = "Seed of the game's random source (the same seed plays the same race).", DefaultValueFactory = _ => 1 };
         var lang = new Option<string?>("--lang") { Description = "Language for this run only: EN, TR, RU, ZH, KO, JA, PT, DE, FR, ES or IT (default: the one chosen in the settings, else the system's)." };
+        var timeTrial = new Option<bool>("--time-trial") { Description = "With --race: time trials instead of races (alone against the clock and the course's best run; --course chooses the course)." };
 
         var root = new RootCommand("Lap Runners: a runner racing game.")
         {
             headless, seconds, screenshot, every, frames, dataDir, course, runners, taps, trace, character, dance, stats, uncapped,
-            freeRun, race, races, rule, verbose, autoplay, seed, lang,
+            freeRun, race, races, rule, verbose, autoplay, seed, lang, timeTrial,
         };
         root.SetAction(parse =>
         {
@@ -64,6 +65,7 @@ public static class Program
                 Autoplay = parse.GetValue(autoplay),
                 Seed = parse.GetValue(seed),
                 Lang = parse.GetValue(lang),
+                TimeTrial = parse.GetValue(timeTrial),
                 CourseGiven = parse.GetResult(course) is { Implicit: false },
                 SecondsGiven = parse.GetResult(seconds) is { Implicit: false },
             };
@@ -93,6 +95,7 @@ public static class Program
                 return Fail("--lang must be one of " + string.Join(", ", Enum.GetNames<Languages>()));
             MultiLanguageControl.LanguageOverride = language;
         }
+        if (o.TimeTrial && !o.Race) return Fail("--time-trial needs --race");
         if (!o.UsesFreeRun && o.ComputerRunners < 1) return Fail("a race needs at least one computer runner (--computer-runners 1 to 5)");
 
         Log.Verbose = o.Verbose;
@@ -223,13 +226,14 @@ public static class Program
         if (gm == null) return 3;
         var player = scene.CreateObject("AutoPlayer").AddComponent<AutoPlayer>();
         player.racesWanted = o.Races;
+        player.timeTrial = o.TimeTrial;
         // Without --seconds a run may take as long as its races need, within reason.
         float limit = o.SecondsGiven ? o.Seconds : 900f;
         var sw = Stopwatch.StartNew();
         const float frame = 1f / 60f;
         int tapIndex = 0;
         var user = gm.players[0];
-        while (!player.Done && scene.Time.Now + 1e-6f < limit)
+        while (!player.Done && !scene.QuitRequested && scene.Time.Now + 1e-6f < limit)
         {
             while (tapIndex < tapTimes.Length && tapTimes[tapIndex] <= scene.Time.Now + 1e-6f)
             {
@@ -308,6 +312,7 @@ public sealed class RunOptions
     public int? Autoplay { get; init; }
     public int Seed { get; init; } = 1;
     public string? Lang { get; init; }
+    public bool TimeTrial { get; init; }
     public bool CourseGiven { get; init; }
     public bool SecondsGiven { get; init; }
 

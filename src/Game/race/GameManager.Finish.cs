@@ -29,6 +29,7 @@ public sealed partial class GameManager
             levelComplated = true;
             Log.Write(gameMode + " " + (k + 1).ToString(CultureInfo.InvariantCulture));
             StartCoroutine(FinishGame(r, k == 0, k + 1));
+            TimerZemo.Instance?.EndTimer();
             MapRecordManager.Instance.EndTimer(currentMapIndex, true);
             return;
         }
@@ -51,6 +52,7 @@ public sealed partial class GameManager
             }
             UpdateFinishedPlayers(c);
             StartCoroutine(FinishGame(c, true, 1));
+            TimerZemo.Instance?.EndTimer();
             MapRecordManager.Instance.EndTimer(currentMapIndex, true);
             return;
         }
@@ -86,6 +88,7 @@ public sealed partial class GameManager
             }
             StartCoroutine(FinishGame(loser, false, rank));
             levelComplated = true;
+            TimerZemo.Instance?.EndTimer();
             MapRecordManager.Instance.EndTimer(currentMapIndex, false);
             return;
         }
@@ -98,6 +101,7 @@ public sealed partial class GameManager
             Log.Write(gameMode + " 1");
             UpdateFinishedPlayers(last);
             StartCoroutine(FinishGame(last, true, 1));
+            TimerZemo.Instance?.EndTimer();
             MapRecordManager.Instance.EndTimer(currentMapIndex, true);
         }
         else

@@ -25,6 +25,8 @@ public sealed partial class GameManager : Behaviour
     public GameMode gameMode;
     public int lapCount = 3;
     public List<Level> levels = new();
+    /// <summary>The catalogue's file name of each course in <see cref="levels"/> (ghosts are kept by it).</summary>
+    public List<string> levelNames = new();
     public List<Level> marketingLevels = new();
     public Level? currentLevel;
     public int currentLevelIndex;
@@ -47,6 +49,8 @@ public sealed partial class GameManager : Behaviour
     public string mapID = "";
     public bool dev_mode;
     public CameraFollower? cameraFollower;
+    /// <summary>The world records shipped with the game (time trial, finish screen).</summary>
+    public WorldRecordData worldRecord = new();
     /// <summary>A rule chosen on the command line in place of the configured one.</summary>
     public GameMode? ruleOverride;
     /// <summary>Race the course at <see cref="currentLevelIndex"/> every time (the map selector's choice).</summary>
@@ -459,12 +463,16 @@ public sealed partial class GameManager : Behaviour
         ui?.ShowCountdown(null);
         levelComplated = false;
         if (currentLevel != null) Raise.GameStarted?.Invoke(currentLevel);
+        TimerZemo.Instance?.StartTimer();
         MapRecordManager.Instance.StartTimer();
     }
 
     public void StartGameToWorldRecord(int id)
     {
         Log.Write("start map: " + id.ToString(Inv) + " to break record");
+        // The map offered on the records screen is the one raced (not whatever the campaign chose last).
+        if (id >= 0 && id < levels.Count) currentMapIndex = id;
+        else Log.Write("map id limit exceeded: " + id.ToString(Inv));
         isBonusMode = false;
         isRecordMode = true;
         activePlayerCount = 1;

@@ -20,6 +20,9 @@ public sealed class RaceSetupOptions
 
     /// <summary>Race only this course of the catalogue (its file name), or none for the campaign order.</summary>
     public string? Course { get; init; }
+
+    /// <summary>The advertising host; none means the desktop's (no adverts).</summary>
+    public IAdvertHost? AdvertHost { get; init; }
 }
 
 public static partial class GameSetup
@@ -138,9 +141,18 @@ public static partial class GameSetup
         scene.CreateObject("TaskHandler").AddComponent<BasicTaskHandler>();
         MultiLanguageControl.ResourcePath ??= Path.Combine(assets, MultiLanguageControl.ResourceFileName);
         scene.CreateObject("Languages").AddComponent<MultiLanguageControl>();
-        scene.CreateObject("SDKManager").AddComponent<AdsMgr>();
+        var ads = scene.CreateObject(AdsMgr.ObjectName).AddComponent<AdsMgr>();
+        ads.host = options.AdvertHost ?? new DesktopAdvertHost();
+        ads.QuitGame += scene.Quit;
+        if (ads.host is DesktopAdvertHost desktopHost)
+        {
+            desktopHost.QuitRequested += scene.Quit;
+            scene.CreateObject("Toast").AddComponent<ToastUi>().Listen(desktopHost);
+        }
         scene.CreateObject("Config").AddComponent<FirebaseController>();
-        scene.CreateObject("Store").AddComponent<StoreManager>();
+        var store = scene.CreateObject("Store");
+        store.AddComponent<StoreManager>();
+        if (loader.Templates.TryGetValue("StoreItems", out var items)) scene.Instantiate(items, store.Transform).Name = "StoreItems";
         scene.CreateObject("Themes").AddComponent<ThemeManager>();
         scene.CreateObject("Coins").AddComponent<CoinManager>();
         var skins = scene.CreateObject("AiSkins").AddComponent<AiSkinManager>();
@@ -182,6 +194,10 @@ public static partial class GameSetup
         gm.cameraFollower = follower;
         gm.finishFx = finish.GetComponentInChildren<ParticleEmitter>();
         gm.ruleOverride = options.Rule;
+        gm.levelNames = ReadCatalogue(Path.Combine(assets, "courses", CatalogueFile));
+        gm.worldRecord = WorldRecordData.Load(Path.Combine(assets, "records", WorldRecordData.FileName), gm.levelNames);
+        var ghosts = gmObject.AddComponent<GhostManager>();
+        for (int i = 0; loader.Templates.TryGetValue("Character" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), out var body); i++) ghosts.bodyTemplates.Add(body);
         if (customIndex >= 0)
         {
             gm.useCustomMap = true;

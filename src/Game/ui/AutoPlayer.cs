@@ -12,6 +12,8 @@ namespace LapRunners.Game;
 public sealed class AutoPlayer : Behaviour
 {
     public int racesWanted = 1;
+    /// <summary>Time trials instead of races: on the chosen course (--course) or the map the campaign is on.</summary>
+    public bool timeTrial;
     public float pause = 0.6f;
     public readonly List<string> results = new();
     public bool Done { get; private set; }
@@ -34,9 +36,9 @@ public sealed class AutoPlayer : Behaviour
     {
         var gm = GameManager.Instance;
         var inv = CultureInfo.InvariantCulture;
-        var line = "map " + (gm?.currentMapIndex ?? -1).ToString(inv) + " " + mode + (gm != null && gm.isBonusMode ? " bonus" : "") +
+        var line = "map " + (gm?.currentMapIndex ?? -1).ToString(inv) + " " + mode + (gm != null && gm.isBonusMode ? " bonus" : "") + (gm != null && gm.isRecordMode ? " time-trial" : "") +
                    " rank " + rank.ToString(inv) + " of " + (gm?.activePlayerCount ?? 0).ToString(inv) +
-                   " time " + MapRecordManager.Instance.lastTime.ToString("0.00", inv);
+                   " time " + MapRecordManager.Instance.GetLastTimeOfMap().ToString("0.00", inv);
         results.Add(line);
     }
 
@@ -53,6 +55,18 @@ public sealed class AutoPlayer : Behaviour
         {
             target = results.Count < racesWanted ? cont : null;
             if (target == null) Done = true;
+        }
+        else if (timeTrial && GameManager.Instance is { } gm && ui.loadingPanel is { isLoadingFinished: true } &&
+                 (ui.CurrentPanel == UiManagerNew.UiPanelType.MainMenu || gm.isRecordMode && ui.CurrentPanel is UiManagerNew.UiPanelType.Finish or UiManagerNew.UiPanelType.WorldRecord))
+        {
+            if (results.Count >= racesWanted)
+            {
+                Done = true;
+                return;
+            }
+            idle = 0f;
+            gm.StartGameToWorldRecord(gm.useCustomMap ? gm.currentLevelIndex : gm.GetCurrentMapID());
+            return;
         }
         else if (ui.CurrentPanel == UiManagerNew.UiPanelType.MainMenu && ui.loadingPanel is { isLoadingFinished: true })
         {

@@ -67,6 +67,9 @@ public sealed class AnimatorComponent : Behaviour
 
     public float Speed { get; set; } = 1f;
 
+    /// <summary>Poses only what <see cref="Play"/> last set: no advance, no transitions (a replay drives it).</summary>
+    public bool ExternallyDriven { get; set; }
+
     /// <summary>Raised with the state's name when the animator leaves a state.</summary>
     public event Action<string>? StateExited;
 
@@ -194,7 +197,7 @@ public sealed class AnimatorComponent : Behaviour
     protected internal override void Update()
     {
         if (runtime == null || pose == null) return;
-        runtime.Update(Time.DeltaTime * Speed);
+        if (!ExternallyDriven) runtime.Update(Time.DeltaTime * Speed);
         runtime.Evaluate(pose);
         var rotations = pose.LocalRotations;
         for (int i = 0; i < joints.Length; i++)

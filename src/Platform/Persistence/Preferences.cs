@@ -150,18 +150,7 @@ public sealed class Preferences
         return true;
     }
 
-    private void Write(string file)
-    {
-        var bytes = Serialize();
-        var tmp = file + ".tmp";
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            fs.Write(bytes);
-            fs.Flush(flushToDisk: true);
-        }
-        if (File.Exists(file)) File.Replace(tmp, file, file + ".bak");
-        else File.Move(tmp, file);
-    }
+    private void Write(string file) => AtomicFile.Write(file, Serialize());
 
     public byte[] Serialize()
     {

@@ -65,6 +65,11 @@ public sealed class Scene
     /// <summary>Frames per second the host should aim for.</summary>
     public int TargetFrameRate { get; set; } = 60;
 
+    /// <summary>Set when the game asks to end; the host's loop stops after the frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public void Quit() => QuitRequested = true;
+
     /// <summary>Called once per frame after the frame's game work and before end-of-frame routines; the host draws here.</summary>
     public IReadOnlyList<GameObject> Roots => roots;
 
