@@ -11,7 +11,7 @@ public class ProgramTests
 {
     private static string ProgramDll => Path.Combine(AppContext.BaseDirectory, "lap-runners.dll");
 
-    private static (int code, string stdout, string stderr) RunProgram(params string[] args)
+    internal static (int code, string stdout, string stderr) RunProgram(params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(ProgramDll);
@@ -27,7 +27,7 @@ public class ProgramTests
         return (p.ExitCode, stdout.Result, stderr.Result);
     }
 
-    private static string TempDir() => Directory.CreateTempSubdirectory("lap-runners-wt-").FullName;
+    internal static string TempDir() => Directory.CreateTempSubdirectory("lap-runners-wt-").FullName;
 
     [Fact]
     public void Headless_runs_give_the_same_last_line_in_two_processes()

@@ -194,18 +194,18 @@ public static class GhostStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Write("ghost: " + path + " cannot be read (" + e.Message + "); no ghost this run");
+            Log.Warn("ghost: " + path + " cannot be read (" + e.Message + "); no ghost this run");
             return null;
         }
         var run = GhostFile.Read(bytes, out var problem);
         if (run == null)
         {
-            Log.Write("ghost: " + path + " is ignored: " + problem);
+            Log.Warn("ghost: " + path + " is ignored: " + problem);
             return null;
         }
         if (run.course != course)
         {
-            Log.Write("ghost: " + path + " is ignored: it was recorded on '" + AdsMgr.Shown(run.course) + "', not '" + course + "'");
+            Log.Warn("ghost: " + path + " is ignored: it was recorded on '" + AdsMgr.Shown(run.course) + "', not '" + course + "'");
             return null;
         }
         return run;
@@ -230,7 +230,7 @@ public static class GhostStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Write("ghost: " + path + " cannot be written (" + e.Message + "); the run is not kept");
+            Log.Warn("ghost: " + path + " cannot be written (" + e.Message + "); the run is not kept");
             return false;
         }
         Log.Write("ghost: new best on " + run.course + " (" + run.time.ToString("0.00", CultureInfo.InvariantCulture) + " s) kept as " + path);
@@ -263,6 +263,8 @@ public sealed class GhostManager : Behaviour
     private GameObject? ghost;
     private AnimatorComponent? ghostAnim;
     private string course = "";
+    // The race clock still shows the last run's time until the countdown ends.
+    private bool raceStarted;
 
     public GameObject? GhostObject => ghost;
 
@@ -297,6 +299,7 @@ public sealed class GhostManager : Behaviour
     private void OnLevelCreated(Level level)
     {
         recording = null;
+        raceStarted = false;
         RemoveGhost();
         var gm = GameManager.Instance;
         if (gm == null || !gm.IsInRecordMode()) return;
@@ -309,6 +312,7 @@ public sealed class GhostManager : Behaviour
     {
         var gm = GameManager.Instance;
         if (gm == null || !gm.IsInRecordMode()) return;
+        raceStarted = true;
         user = gm.UserRunner;
         if (user == null) return;
         buffer.Clear();
@@ -320,7 +324,7 @@ public sealed class GhostManager : Behaviour
 
     protected override void Update()
     {
-        float t = MapRecordManager.Instance.timer;
+        float t = raceStarted ? MapRecordManager.Instance.timer : 0f;
         if (recording != null && user != null && MapRecordManager.Instance.timerActive)
         {
             while (nextSample <= t + 1e-5f && buffer.Count < buffer.Capacity)

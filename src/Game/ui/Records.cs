@@ -147,7 +147,7 @@ public sealed class MapRecordManager
         {
             // Kept under another key rather than dropped: the rest of the progress is untouched.
             Prefs.SetString(SetAsideKey, text);
-            Log.Write("records: the stored \"" + MyRecordsKey + "\" could not be read in full (" + string.Join("; ", problems) +
+            Log.Warn("records: the stored \"" + MyRecordsKey + "\" could not be read in full (" + string.Join("; ", problems) +
                       "); the value was set aside as \"" + SetAsideKey + "\"" + (data != null ? " and the readable records kept" : ""));
             if (data != null) Prefs.SetString(MyRecordsKey, data.ToJson());
             else Prefs.DeleteKey(MyRecordsKey);
@@ -250,31 +250,31 @@ public sealed class WorldRecordData
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
-            Log.Write("world records: " + file + " cannot be read (" + e.Message + "); no world records this run");
+            Log.Warn("world records: " + file + " cannot be read (" + e.Message + "); no world records this run");
             return table;
         }
         if (node?["worldRecordData"] is not JsonArray list)
         {
-            Log.Write("world records: " + file + ": field 'worldRecordData': a list of records is required; no world records this run");
+            Log.Warn("world records: " + file + ": field 'worldRecordData': a list of records is required; no world records this run");
             return table;
         }
         for (int i = 0; i < list.Count; i++)
         {
             string where = file + ": worldRecordData[" + i.ToString(Inv) + "]";
-            if (list[i] is not JsonObject o) { Log.Write("world records: " + where + ": an object is required"); continue; }
+            if (list[i] is not JsonObject o) { Log.Warn("world records: " + where + ": an object is required"); continue; }
             if (o["mapID"] is not JsonValue idv || !idv.TryGetValue<int>(out var id) || id < 1)
             {
-                Log.Write("world records: " + where + ", field 'mapID': a map id from 1 is required");
+                Log.Warn("world records: " + where + ", field 'mapID': a map id from 1 is required");
                 continue;
             }
             if (o["worldRecord"] is not JsonValue wv || !wv.TryGetValue<float>(out var wr) || !(wr > 0) || !float.IsFinite(wr))
             {
-                Log.Write("world records: " + where + ", field 'worldRecord': a time in seconds above 0 is required");
+                Log.Warn("world records: " + where + ", field 'worldRecord': a time in seconds above 0 is required");
                 continue;
             }
             float ours = o["ourTime"] is JsonValue ov && ov.TryGetValue<float>(out var ot) ? ot : 0f;
             string course = o["course"] is JsonValue cv && cv.TryGetValue<string>(out var cn) ? cn : "";
-            if (table.Find(id - 1) != null) { Log.Write("world records: " + where + ": a second record for map " + id.ToString(Inv) + " is ignored"); continue; }
+            if (table.Find(id - 1) != null) { Log.Warn("world records: " + where + ": a second record for map " + id.ToString(Inv) + " is ignored"); continue; }
             table.worldRecordData.Add(new MapWorldRecordData { mapID = id, worldRecord = wr, ourTime = ours, course = course });
         }
         if (catalogue != null) table.CheckAgainst(catalogue);
@@ -287,9 +287,9 @@ public sealed class WorldRecordData
         for (int i = 0; i < catalogue.Count; i++)
         {
             var r = Find(i);
-            if (r == null) Log.Write("world records: course '" + catalogue[i] + "' (map " + (i + 1).ToString(Inv) + ") has no world record");
+            if (r == null) Log.Warn("world records: course '" + catalogue[i] + "' (map " + (i + 1).ToString(Inv) + ") has no world record");
             else if (r.course.Length > 0 && r.course != catalogue[i])
-                Log.Write("world records: map " + (i + 1).ToString(Inv) + " is '" + catalogue[i] + "' in the catalogue but its record was set on '" + r.course + "'");
+                Log.Warn("world records: map " + (i + 1).ToString(Inv) + " is '" + catalogue[i] + "' in the catalogue but its record was set on '" + r.course + "'");
         }
     }
 }
