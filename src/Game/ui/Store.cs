@@ -48,7 +48,7 @@ public sealed class StoreItemScript : Behaviour
     }
 
     private string UseCaption() =>
-        MetaTexts.Get(StoreManager.ItemIdInUse(itemType) == itemId ? "itemInUse" : "use");
+        MultiLanguageControl.GetText(StoreManager.ItemIdInUse(itemType) == itemId ? "itemInUse" : "use");
 
     public void UpdateUi()
     {

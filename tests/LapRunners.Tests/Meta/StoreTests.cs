@@ -142,11 +142,11 @@ public sealed class StoreTests : IDisposable
             t.lockIcon = scene.CreateObject("Lock", t.Transform);
         }
         store.InitializeStore();
-        Assert.Equal(("In Use", true, false, false), (def.useText!.Text, def.useText.GameObject.ActiveSelf, def.pricePanel!.ActiveSelf, def.lockIcon!.ActiveSelf));
+        Assert.Equal(("In use", true, false, false), (def.useText!.Text, def.useText.GameObject.ActiveSelf, def.pricePanel!.ActiveSelf, def.lockIcon!.ActiveSelf));
         Assert.Equal((false, true, true, false), (cheap.useText!.GameObject.ActiveSelf, cheap.pricePanel!.ActiveSelf, cheap.lockedPanel!.ActiveSelf, cheap.lockIcon!.ActiveSelf));
         Assert.Equal(("1000", true), (dear.priceText!.Text, dear.lockIcon!.ActiveSelf));
         store.PurchaseItem(cheap);
-        Assert.Equal(("In Use", true, false), (cheap.useText.Text, cheap.useText.GameObject.ActiveSelf, cheap.pricePanel.ActiveSelf));
+        Assert.Equal(("In use", true, false), (cheap.useText.Text, cheap.useText.GameObject.ActiveSelf, cheap.pricePanel.ActiveSelf));
         Assert.Equal("Use", def.useText.Text);
     }
 
