@@ -33,11 +33,13 @@ public static class Program
         var seed = new Option<int>("--seed") { Description = "Seed of the game's random source (the same seed plays the same race).", DefaultValueFactory = _ => 1 };
         var lang = new Option<string?>("--lang") { Description = "Language for this run only: EN, TR, RU, ZH, KO, JA, PT, DE, FR, ES or IT (default: the one chosen in the settings, else the system's)." };
         var timeTrial = new Option<bool>("--time-trial") { Description = "With --race: time trials instead of races (alone against the clock and the course's best run; --course chooses the course)." };
+        var theme = new Option<string?>("--theme") { Description = "The first race's theme by name (candy, ocean, sunset, forest, night); the races after it take the next ones." };
+        var courses = new Option<bool>("--courses") { Description = "List the catalogue's courses (elements, coins, hints, laps, faults) and exit." };
 
         var root = new RootCommand("Lap Runners: a runner racing game.")
         {
             headless, seconds, screenshot, every, frames, dataDir, course, runners, taps, trace, character, dance, stats, uncapped,
-            freeRun, race, races, rule, verbose, autoplay, seed, lang, timeTrial,
+            freeRun, race, races, rule, verbose, autoplay, seed, lang, timeTrial, theme, courses,
         };
         root.SetAction(parse =>
         {
@@ -66,6 +68,8 @@ public static class Program
                 Seed = parse.GetValue(seed),
                 Lang = parse.GetValue(lang),
                 TimeTrial = parse.GetValue(timeTrial),
+                Theme = parse.GetValue(theme),
+                ListCourses = parse.GetValue(courses),
                 CourseGiven = parse.GetResult(course) is { Implicit: false },
                 SecondsGiven = parse.GetResult(seconds) is { Implicit: false },
             };
@@ -97,6 +101,8 @@ public static class Program
         }
         if (o.TimeTrial && !o.Race) return Fail("--time-trial needs --race");
         if (!o.UsesFreeRun && o.ComputerRunners < 1) return Fail("a race needs at least one computer runner (--computer-runners 1 to 5)");
+
+        if (o.ListCourses) return CourseList.Print(GameSetup.FindAssets(), Console.Out);
 
         Log.Verbose = o.Verbose;
         using var folderLock = OpenDataFolder(DataFolder.Resolve(o.DataDir));
@@ -197,6 +203,11 @@ public static class Program
         catch (LapRunners.Platform.SceneData.SceneDataException e)
         {
             Fail("the course catalogue cannot be raced: " + e.Message);
+            return null;
+        }
+        catch (ArgumentException e)
+        {
+            Fail(e.Message);
             return null;
         }
     }
@@ -313,6 +324,8 @@ public sealed class RunOptions
     public int Seed { get; init; } = 1;
     public string? Lang { get; init; }
     public bool TimeTrial { get; init; }
+    public string? Theme { get; init; }
+    public bool ListCourses { get; init; }
     public bool CourseGiven { get; init; }
     public bool SecondsGiven { get; init; }
 
@@ -324,6 +337,7 @@ public sealed class RunOptions
         ComputerRunners = ComputerRunners,
         Autoplay = Autoplay,
         Course = CourseGiven ? Course : null,
+        Theme = Theme,
         Rule = Rule switch
         {
             "elimination" => GameManager.GameMode.battleRoyale,

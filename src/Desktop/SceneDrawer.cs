@@ -49,6 +49,7 @@ public sealed class SceneDrawer
         staticKeyScratch = 17;
         labels.Clear();
         ui.Clear();
+        plane = null;
         Overlay.Clear();
         var roots = scene.Roots;
         for (int i = 0; i < roots.Count; i++) Walk(roots[i]);
@@ -106,13 +107,51 @@ public sealed class SceneDrawer
                 case CameraComponent cam:
                     var t = cam.Transform;
                     Camera = new CameraDesc(t.Position, t.Position + t.Forward, cam.FieldOfView);
-                    if (Background.Top != cam.BackgroundTop || Background.Bottom != cam.BackgroundBottom)
+                    if (plane == null && (Background.Top != cam.BackgroundTop || Background.Bottom != cam.BackgroundBottom))
                         Background = BackgroundDesc.Sky(cam.BackgroundTop, cam.BackgroundBottom);
+                    break;
+                case BackgroundPlane bp when plane == null:
+                    plane = bp;
+                    UsePlane(bp);
                     break;
             }
         }
         var children = go.Transform.Children;
         for (int i = 0; i < children.Count; i++) Walk(children[i].GameObject);
+    }
+
+    private BackgroundPlane? plane;
+    private BackgroundPlane? planeDrawn;
+    private int planeVersion = -1;
+    private Rgba planeTop, planeBottom;
+    private TextureDesc? planeTile;
+
+    // A new description only when the plane or its look changed; the scroll goes on the one in use.
+    private void UsePlane(BackgroundPlane bp)
+    {
+        var m = bp.Material;
+        var top = bp.Kind == BackgroundKind.Gradient ? m.GetColor("_GradientTopColor") : m.GetColor("_OverTopColor");
+        var bottom = bp.Kind == BackgroundKind.Gradient ? m.GetColor("_GradientBottomColor") : top;
+        if (bp.Kind == BackgroundKind.Tile) top = bottom = m.Color;
+        if (bp != planeDrawn || m.Version != planeVersion || top != planeTop || bottom != planeBottom || !ReferenceEquals(m.MainTexture, planeTile))
+        {
+            planeDrawn = bp;
+            planeVersion = m.Version;
+            planeTop = top;
+            planeBottom = bottom;
+            planeTile = m.MainTexture;
+            Background = bp.Kind switch
+            {
+                BackgroundKind.Tile when m.MainTexture != null => BackgroundDesc.Tiled(m.MainTexture, m.Color) with
+                {
+                    TileScreenFraction = bp.TileScreenFraction,
+                    Parallax = bp.Parallax,
+                },
+                BackgroundKind.Solid => BackgroundDesc.Solid(top),
+                _ => BackgroundDesc.Sky(top, bottom),
+            };
+        }
+        Background.TileOffset = m.GetTextureOffset("_MainTex");
     }
 
     private void AddRenderer(MeshRenderer r)

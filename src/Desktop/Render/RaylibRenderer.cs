@@ -566,7 +566,9 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
                 float dist = MathF.Max(1f, MathF.Abs(camera.Position.Z));
                 float ppu = 1f / camera.WorldUnitsPerPixel(dist, h);
                 float ox = camera.Position.X * ppu * bg.Parallax, oy = -camera.Position.Y * ppu * bg.Parallax;
-                var src = new Rectangle(ox * texelsPerPixel, oy * texelsPerPixel, w * texelsPerPixel, h * texelsPerPixel);
+                ox = ox * texelsPerPixel + bg.TileOffset.X * tex.Width;
+                oy = oy * texelsPerPixel - bg.TileOffset.Y * tex.Height;
+                var src = new Rectangle(ox, oy, w * texelsPerPixel, h * texelsPerPixel);
                 Raylib.DrawTexturePro(tex, src, new Rectangle(0, 0, w, h), Vector2.Zero, 0f, bg.Top.ToColor());
                 break;
             }

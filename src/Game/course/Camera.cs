@@ -117,10 +117,18 @@ public sealed class CameraFollower : Behaviour
         if (!followPlayer || player == null) return;
         var cam = Transform.Position;
         float d = Vector3.Distance(cam, player.Transform.Position);
-        var target = Target(lead: player.GetState() != PlayerState.OnAirBoots);
-        float smooth = d < snapDistance
-            ? Math.Clamp(speed * 1f / MathF.Max(1e-3f, player.GetSpeedMultiplier()), 0.1f, 0.3f)
-            : snapSpeed;
-        Transform.Position = MathUtil.SmoothDamp(cam, target, ref velocity, smooth, Time.DeltaTime);
+        var target = FollowTarget();
+        Transform.Position = MathUtil.SmoothDamp(cam, target, ref velocity, SmoothTime(d), Time.DeltaTime);
     }
+
+    /// <summary>Where the follow heads: above and in front of the runner, leading ahead except on air boots.</summary>
+    public Vector3 FollowTarget() => Target(lead: player!.GetState() != PlayerState.OnAirBoots);
+
+    /// <summary>
+    /// Smoothing time at this distance from the runner: the base time divided by the runner's speed
+    /// multiplier, kept within 0.1-0.3 s; the fast catch-up beyond the snap distance.
+    /// </summary>
+    public float SmoothTime(float distance) => distance < snapDistance
+        ? Math.Clamp(speed * 1f / MathF.Max(1e-3f, player?.GetSpeedMultiplier() ?? 1f), 0.1f, 0.3f)
+        : snapSpeed;
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using LapRunners.Platform;
 using LapRunners.Platform.Rendering;
 
@@ -13,21 +14,48 @@ public sealed class ThemeTint : Component
 }
 
 /// <summary>
-/// Picks a colour set for each race and paints the live course and the sky with it. Until the full theme
-/// work lands this covers the new themes' colours and the gradient background.
+/// Dresses each race: the colour (or classic texture) theme of the course parts, the background plane
+/// and the scenery behind the course. Themes are taken in the order they are listed, one per race.
 /// </summary>
 public sealed class ThemeManager : Behaviour
 {
     public static ThemeManager? Instance => SharedObjects.Find<ThemeManager>();
 
-    public List<LevelNewTheme> newThemes = new();
+    public GameObject? bgPlaneTileTexture;
+    public GameObject? bgPlaneOneColor;
+    public GameObject? bgPlaneGradinet;
     public List<LevelTheme> themes = new();
+    public int themeIndex;
+    public Material sideMaterial = new() { Name = "Side" };
+    public Material groundMaterial = new() { Name = "Ground" };
+    public Material bgMaterialTileTexture = new() { Name = "BgTile" };
+    public Material bgMaterialOneColor = new() { Name = "BgOneColor" };
+    public Material bgMaterialGradient = new() { Name = "BgGradient" };
+    public List<LevelNewTheme> newThemes = new();
+    public Material newGroundMaterial = new() { Name = "NewGround" };
+    public Material newSideLineMaterial = new() { Name = "NewSideLine" };
+    public Material newCapsuleMaterial = new() { Name = "NewCapsule" };
+    public Material newBgMaterialTileTexture = new() { Name = "NewBgTile" };
+    public Material newBgMaterialOneColor = new() { Name = "NewBgOneColor" };
+    public Material newBgMaterialGradient = new() { Name = "NewBgGradient" };
+    public int fakeIndex;
+    public bool randomBG;
+
+    /// <summary>The scenery style and palette of the theme applied last (read by the scenery builder).</summary>
+    public SceneryStyle currentScenery = SceneryStyle.Hills;
+    public ScenePalette currentPalette = ScenePalette.Default;
+    /// <summary>The background style shown now: 0 tile texture, 1 one colour, 2 gradient.</summary>
     public int backgroundType;
-    public LevelNewTheme? current;
+    /// <summary>Whether the last change applied a classic (textured) theme.</summary>
+    public bool classicApplied;
 
     public static readonly IReadOnlyList<ArrowSprite> GreenArrows = Arrows(new Rgba(67, 200, 90));
     public static readonly IReadOnlyList<ArrowSprite> BlueArrows = Arrows(new Rgba(50, 140, 240));
     public static readonly IReadOnlyList<ArrowSprite> RedArrows = Arrows(new Rgba(235, 70, 70));
+
+    public IReadOnlyList<ArrowSprite> greenArrows => GreenArrows;
+    public IReadOnlyList<ArrowSprite> blueArrows => BlueArrows;
+    public IReadOnlyList<ArrowSprite> redArrows => RedArrows;
 
     private static ArrowSprite[] Arrows(Rgba c)
     {
@@ -36,13 +64,37 @@ public sealed class ThemeManager : Behaviour
         return a;
     }
 
+    private bool applied;
+
     protected override void Awake()
     {
         Scene.Shared.Set(this);
+        randomBG = false;
         if (newThemes.Count == 0) newThemes.AddRange(DefaultThemes());
+        bgPlaneTileTexture ??= Plane("BgPlaneTileTexture", BackgroundKind.Tile);
+        bgPlaneOneColor ??= Plane("BgPlaneOneColor", BackgroundKind.Solid);
+        bgPlaneGradinet ??= Plane("BgPlaneGradient", BackgroundKind.Gradient);
     }
 
-    protected override void Start() => GameManager.LevelCreatedEvent += OnLevelCreated;
+    private GameObject Plane(string name, BackgroundKind kind)
+    {
+        var go = Scene.CreateObject(name, Transform);
+        go.AddComponent<BackgroundPlane>().Kind = kind;
+        go.SetActive(false);
+        return go;
+    }
+
+    protected override void Start()
+    {
+        GameManager.LevelCreatedEvent += OnLevelCreated;
+        // The first look; every race start takes the next one.
+        if (!applied)
+        {
+            if (FirebaseController.NewTheme) ChangeNewTheme();
+            else ChangeTheme();
+            ChangeBackgroundType(FirebaseController.BackgroundType);
+        }
+    }
 
     protected override void OnDestroy()
     {
@@ -50,69 +102,246 @@ public sealed class ThemeManager : Behaviour
         Scene.Shared.Release(this);
     }
 
-    public void ChangeNewTheme()
+    /// <summary>Makes the first race use the named colour theme (the start-up look takes the one before it).</summary>
+    public void StartWith(string name)
     {
-        if (newThemes.Count == 0) return;
-        current = newThemes[Scene.Random.Range(0, newThemes.Count)];
+        int i = newThemes.FindIndex(t => string.Equals(t.name, name, StringComparison.OrdinalIgnoreCase));
+        if (i < 0) throw new ArgumentException($"no theme named '{name}' (themes: {string.Join(", ", newThemes.Select(t => t.name))})");
+        themeIndex = (i - 1 + newThemes.Count) % newThemes.Count;
+    }
+
+    public void ChangeTheme()
+    {
+        applied = true;
+        if (themes.Count == 0) return;
+        var t = themes[themeIndex % themes.Count];
+        sideMaterial.MainTexture = t.sideTexture;
+        groundMaterial.MainTexture = t.groundTexture;
+        bgMaterialTileTexture.MainTexture = t.bgTexture;
+        SetOneColor(bgMaterialOneColor, t.onlyOneColor);
+        SetGradient(bgMaterialGradient, t.gradientTopColor, t.gradientBottomColor);
+        currentScenery = t.scenery;
+        currentPalette = ScenePalette.From(t.gradientTopColor, t.gradientBottomColor, t.sceneryColors);
+        classicApplied = true;
+        themeIndex += 1;
+        Touch();
         Paint(GameManager.Instance?.currentLevel);
     }
 
-    /// <summary>The classic themes are textures not drawn yet; they fall back to the new colour sets.</summary>
-    public void ChangeTheme() => ChangeNewTheme();
+    public void ChangeNewTheme()
+    {
+        applied = true;
+        if (newThemes.Count == 0) return;
+        var t = newThemes[themeIndex % newThemes.Count];
+        newGroundMaterial.Color = t.groundColor;
+        newSideLineMaterial.Color = t.sideLineColor;
+        newCapsuleMaterial.Color = t.capsuleColor;
+        newBgMaterialTileTexture.MainTexture = t.bgTexture;
+        SetOneColor(newBgMaterialOneColor, t.onlyOneColor);
+        SetGradient(newBgMaterialGradient, t.gradientTopColor, t.gradientBottomColor);
+        currentScenery = t.scenery;
+        currentPalette = ScenePalette.From(t.gradientTopColor, t.gradientBottomColor, t.sceneryColors);
+        classicApplied = false;
+        themeIndex += 1;
+        Touch();
+        Paint(GameManager.Instance?.currentLevel);
+    }
 
-    public void ChangeBackgroundType(int type) => backgroundType = type;
+    private static void SetOneColor(Material m, Rgba c)
+    {
+        m.SetColor("_OverTopColor", c);
+        m.SetColor("_GradientTopColor", c);
+        m.SetColor("_GradientBottomColor", c);
+        m.SetColor("_BelowBottomColor", c);
+    }
 
-    private void OnLevelCreated(Level level) => Paint(level);
+    private static void SetGradient(Material m, Rgba top, Rgba bottom)
+    {
+        m.SetColor("_OverTopColor", top);
+        m.SetColor("_GradientTopColor", top);
+        m.SetColor("_GradientBottomColor", bottom);
+        m.SetColor("_BelowBottomColor", bottom);
+    }
+
+    private void Touch()
+    {
+        foreach (var m in new[] { bgMaterialTileTexture, bgMaterialOneColor, bgMaterialGradient, newBgMaterialTileTexture, newBgMaterialOneColor, newBgMaterialGradient }) m.Touch();
+        SetPlaneMaterials();
+    }
+
+    /// <summary>0 tile texture, 1 one colour, 2 gradient; any other value draws one of the three at random.</summary>
+    public void ChangeBackgroundType(int type)
+    {
+        // The development settings panel may hold a background of its own choosing; this build has none.
+        if (type < 0 || type > 2)
+        {
+            randomBG = true;
+            type = Scene.Random.Range(0, 3);
+        }
+        backgroundType = type;
+        bgPlaneTileTexture?.SetActive(type == 0);
+        bgPlaneOneColor?.SetActive(type == 1);
+        bgPlaneGradinet?.SetActive(type == 2);
+        SetPlaneMaterials();
+    }
+
+    private void SetPlaneMaterials()
+    {
+        SetPlane(bgPlaneTileTexture, classicApplied ? bgMaterialTileTexture : newBgMaterialTileTexture);
+        SetPlane(bgPlaneOneColor, classicApplied ? bgMaterialOneColor : newBgMaterialOneColor);
+        SetPlane(bgPlaneGradinet, classicApplied ? bgMaterialGradient : newBgMaterialGradient);
+    }
+
+    private static void SetPlane(GameObject? plane, Material m)
+    {
+        var bp = plane?.GetComponent<BackgroundPlane>();
+        if (bp == null) return;
+        bp.Material = m;
+    }
+
+    /// <summary>The background colour seen behind the far scenery (what the distance fades to).</summary>
+    public Rgba HorizonColor()
+    {
+        var m = backgroundType switch
+        {
+            1 => classicApplied ? bgMaterialOneColor : newBgMaterialOneColor,
+            _ => classicApplied ? bgMaterialGradient : newBgMaterialGradient,
+        };
+        return m.GetColor("_GradientBottomColor");
+    }
+
+    private void OnLevelCreated(Level level)
+    {
+        Paint(level);
+        Scenery.Build(level, currentScenery, currentPalette, backgroundType == 0 && !classicApplied ? currentPalette.Horizon : HorizonColor());
+    }
 
     private void Paint(Level? level)
     {
-        if (current == null) return;
-        var cam = Scene.FindObjectOfType<CameraComponent>();
-        if (cam != null)
-        {
-            cam.BackgroundTop = backgroundType == 1 ? current.onlyOneColor : current.gradientTopColor;
-            cam.BackgroundBottom = backgroundType == 1 ? current.onlyOneColor : current.gradientBottomColor;
-        }
         if (level == null) return;
         foreach (var tint in level.GameObject.GetComponentsInChildren<ThemeTint>(includeInactive: true))
         {
-            var color = tint.slot switch
+            Rgba color;
+            TextureDesc? texture = null;
+            if (classicApplied)
             {
-                ThemeSlot.Ground => current.groundColor,
-                ThemeSlot.SideLine => current.sideLineColor,
-                _ => current.capsuleColor,
-            };
+                var m = tint.slot == ThemeSlot.Ground ? groundMaterial : sideMaterial;
+                texture = m.MainTexture;
+                color = texture != null ? Rgba.White : m.Color;
+            }
+            else
+            {
+                color = tint.slot switch
+                {
+                    ThemeSlot.Ground => newGroundMaterial.Color,
+                    ThemeSlot.SideLine => newSideLineMaterial.Color,
+                    _ => newCapsuleMaterial.Color,
+                };
+            }
             foreach (var r in tint.GameObject.GetComponents<MeshRenderer>())
             {
                 r.Color = color;
-                if (r.Material != null)
-                {
-                    var m = r.Material.Clone();
-                    m.Color = color;
-                    if (m.MainTexture != null) m.MainTexture = m.MainTexture with { Color1 = color };
-                    r.Material = m;
-                }
+                var m = r.Material?.Clone() ?? new Material();
+                m.Color = color;
+                if (texture != null) m.MainTexture = texture;
+                else if (m.MainTexture != null) m.MainTexture = m.MainTexture with { Color1 = color };
+                r.Material = m;
             }
         }
     }
 
+    /// <summary>The one look used when the scene data gives no themes.</summary>
     public static List<LevelNewTheme> DefaultThemes() =>
     [
-        Theme("candy", "#ff8fc8", "#b04bff", "#ffd166", "#ffd6ec", "#fff3fa"),
-        Theme("ocean", "#4dd0c8", "#1565c0", "#ffb74d", "#4fa8ff", "#d4f1ff"),
-        Theme("sunset", "#ffb347", "#d84315", "#7e57c2", "#ff8a65", "#ffe0b2"),
-        Theme("forest", "#7ad36b", "#2e7d32", "#ff8a80", "#78c8ff", "#e2f6ff"),
-        Theme("night", "#7e8cff", "#283593", "#ffee58", "#1a237e", "#5c6bc0"),
+        new()
+        {
+            name = "plain", scenery = SceneryStyle.Hills,
+            groundColor = new Rgba(134, 220, 110), sideLineColor = new Rgba(46, 125, 50), capsuleColor = new Rgba(255, 138, 128),
+            onlyOneColor = new Rgba(110, 195, 255), gradientTopColor = new Rgba(110, 195, 255), gradientBottomColor = new Rgba(230, 247, 255),
+        },
     ];
+}
 
-    private static LevelNewTheme Theme(string name, string ground, string side, string capsule, string top, string bottom) => new()
+/// <summary>
+/// Scrolls the main texture of its object's background plane or renderer material by
+/// <see cref="scrollSpeed"/> texture units per second.
+/// </summary>
+public sealed class ScrollTexture : Behaviour
+{
+    public float scrollSpeed = 0.05f;
+    public bool scrollHorizontally = true;
+    public bool scrollVertically = true;
+    public Vector2 value;
+
+    private Material? Target()
     {
-        name = name,
-        groundColor = Rgba.FromHex(ground),
-        sideLineColor = Rgba.FromHex(side),
-        capsuleColor = Rgba.FromHex(capsule),
-        onlyOneColor = Rgba.FromHex(top),
-        gradientTopColor = Rgba.FromHex(top),
-        gradientBottomColor = Rgba.FromHex(bottom),
-    };
+        var bp = GetComponent<BackgroundPlane>();
+        if (bp != null) return bp.Material;
+        return GetComponent<MeshRenderer>()?.Material;
+    }
+
+    protected override void Update()
+    {
+        if (!scrollHorizontally && !scrollVertically) return;
+        var m = Target();
+        if (m == null) return;
+        value = m.GetTextureOffset("_MainTex");
+        float d = Time.DeltaTime * scrollSpeed;
+        if (scrollHorizontally) value.X += d;
+        if (scrollVertically) value.Y += d;
+        m.SetTextureOffset("_MainTex", value);
+    }
+}
+
+/// <summary>One texture and the colour that stands for it.</summary>
+public sealed class MatColorPair
+{
+    public TextureDesc? texture;
+    public Rgba color;
+}
+
+/// <summary>Colours that stand for textures (a runner's shirt gives its label colour).</summary>
+public sealed class MaterialColorPair
+{
+    public List<MatColorPair> colors = new();
+
+    public static readonly Rgba Missing = new(255, 0, 0);
+
+    /// <summary>The colour of the first pair holding this texture; red when none does.</summary>
+    public Rgba GetColorOfTexture(TextureDesc? texture)
+    {
+        foreach (var p in colors)
+        {
+            if (p.texture != null && Equals(p.texture, texture)) return p.color;
+        }
+        return Missing;
+    }
+
+    /// <summary>Every shirt of the game with its average colour.</summary>
+    public static MaterialColorPair Shirts { get; } = BuildShirts();
+
+    private static MaterialColorPair BuildShirts()
+    {
+        var m = new MaterialColorPair();
+        foreach (var set in new[] { Looks.UserShirts, Looks.PlainShirts, Looks.SpecialShirts })
+            foreach (var t in set) m.colors.Add(new MatColorPair { texture = t, color = TexturePixels.AverageColor(t) });
+        return m;
+    }
+}
+
+/// <summary>Destroys its object once its effect has played out.</summary>
+public sealed class AutoDestroyParticleSystem : Behaviour
+{
+    private ParticleEmitter? fx;
+    private bool played;
+
+    protected override void Awake() => fx = GetComponent<ParticleEmitter>();
+
+    protected override void Update()
+    {
+        if (fx == null) return;
+        if (fx.Count > 0) played = true;
+        // Alive while particles fly or a steady emission keeps it going.
+        if (played && fx.Count == 0 && fx.Rate <= 0f) Destroy(GameObject);
+    }
 }

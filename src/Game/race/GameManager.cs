@@ -22,8 +22,11 @@ public sealed partial class GameManager : Behaviour
 
     public static GameManager? Instance => SharedObjects.Find<GameManager>();
 
+    /// <summary>Laps of a fixed-lap race.</summary>
+    public const int FixedLapCount = 3;
+
     public GameMode gameMode;
-    public int lapCount = 3;
+    public int lapCount = FixedLapCount;
     public List<Level> levels = new();
     /// <summary>The catalogue's file name of each course in <see cref="levels"/> (ghosts are kept by it).</summary>
     public List<string> levelNames = new();
@@ -198,7 +201,7 @@ public sealed partial class GameManager : Behaviour
             FirebaseController.ShowRecordOnFinishUi = true;
         }
         defaultGameMode = gameMode;
-        lapCount = 3;
+        lapCount = FixedLapCount;
         Log.Write("lap count: " + lapCount.ToString(Inv) + " --- " + gameMode);
         cameraFollower?.ChangeZDistance(FirebaseController.CameraDistance);
 
@@ -320,7 +323,7 @@ public sealed partial class GameManager : Behaviour
         activePlayerCount = gameMode == GameMode.fixedLap ? 4 : GetPlayerCountOnBattleRoyale(currentMapIndex + 1);
         // A roster smaller than the rule asks for races everyone it has.
         activePlayerCount = Math.Clamp(activePlayerCount, 1, Math.Max(1, players.Count));
-        lapCount = 3;
+        lapCount = FixedLapCount;
         Raise.StartSearching?.Invoke();
     }
 
@@ -484,7 +487,7 @@ public sealed partial class GameManager : Behaviour
     {
         yield return WaitForEndOfFrame.Instance;
         gameMode = GameMode.fixedLap;
-        lapCount = 3;
+        lapCount = FixedLapCount;
         UiManagerNew.Instance?.ShowPanel(UiManagerNew.UiPanelType.GamePlay);
         StartGame();
     }

@@ -84,9 +84,7 @@ public static partial class GameSetup
             }
         }
 
-        var cam = scene.CreateObject("Main Camera");
-        cam.AddComponent<CameraComponent>();
-        var follower = cam.AddComponent<CameraFollower>();
+        var follower = AddCamera(scene, loader);
         follower.player = runners[0];
 
         var level = loader.LoadInto(scene, courseFile);

@@ -116,23 +116,29 @@ public sealed class LevelInfo
 /// <summary>Colours of a classic course theme.</summary>
 public sealed class LevelTheme
 {
-    public TextureDesc? sideTexture;
-    public TextureDesc? groundTexture;
-    public TextureDesc? bgTexture;
-    public Rgba onlyOneColor;
-    public Rgba gradientTopColor;
-    public Rgba gradientBottomColor;
+    [JsonInclude] public TextureDesc? sideTexture;
+    [JsonInclude] public TextureDesc? groundTexture;
+    [JsonInclude] public TextureDesc? bgTexture;
+    [JsonInclude] public Rgba onlyOneColor;
+    [JsonInclude] public Rgba gradientTopColor;
+    [JsonInclude] public Rgba gradientBottomColor;
+    /// <summary>What stands behind the course, and its colours (ground, near, mid, far, accent, cloud; optional).</summary>
+    [JsonInclude] public SceneryStyle scenery;
+    [JsonInclude] public List<Rgba>? sceneryColors;
 }
 
 /// <summary>Colours of a new course theme: ground tops, the stripe along the front edges, decorative capsules, background.</summary>
 public sealed class LevelNewTheme
 {
-    public string name = "";
-    public Rgba groundColor;
-    public Rgba sideLineColor;
-    public Rgba capsuleColor;
-    public TextureDesc? bgTexture;
-    public Rgba onlyOneColor;
-    public Rgba gradientTopColor;
-    public Rgba gradientBottomColor;
+    [JsonInclude] public string name = "";
+    [JsonInclude] public Rgba groundColor;
+    [JsonInclude] public Rgba sideLineColor;
+    [JsonInclude] public Rgba capsuleColor;
+    [JsonInclude] public TextureDesc? bgTexture;
+    [JsonInclude] public Rgba onlyOneColor;
+    [JsonInclude] public Rgba gradientTopColor;
+    [JsonInclude] public Rgba gradientBottomColor;
+    /// <summary>What stands behind the course, and its colours (ground, near, mid, far, accent, cloud; optional).</summary>
+    [JsonInclude] public SceneryStyle scenery;
+    [JsonInclude] public List<Rgba>? sceneryColors;
 }

@@ -23,6 +23,9 @@ public sealed class RaceSetupOptions
 
     /// <summary>The advertising host; none means the desktop's (no adverts).</summary>
     public IAdvertHost? AdvertHost { get; init; }
+
+    /// <summary>The first race's theme by name, or none for the first of the list.</summary>
+    public string? Theme { get; init; }
 }
 
 public static partial class GameSetup
@@ -121,6 +124,42 @@ public static partial class GameSetup
     private static SceneDataException Fail(string file, string obj, string field, string message) =>
         new($"{file}: object '{obj}', field '{field}': {message}");
 
+    /// <summary>The race camera from the "Main Camera" template (its tuning is data), or a plain one.</summary>
+    public static CameraFollower AddCamera(Scene scene, SceneLoader loader)
+    {
+        var cam = Presentation(scene, loader, "Main Camera", () =>
+        {
+            var go = scene.CreateObject("Main Camera");
+            go.AddComponent<CameraComponent>();
+            go.AddComponent<CameraFollower>();
+            return go;
+        });
+        return cam.GetComponent<CameraFollower>()!;
+    }
+
+    private static GameObject Presentation(Scene scene, SceneLoader loader, string template, Func<GameObject> fallback) =>
+        loader.Templates.TryGetValue(template, out var t) ? scene.Instantiate(t) : fallback();
+
+    /// <summary>The coin manager with the coin templates and four pickup sparkles that take turns.</summary>
+    public static CoinManager AddCoins(Scene scene, SceneLoader loader)
+    {
+        var coins = scene.CreateObject("Coins").AddComponent<CoinManager>();
+        foreach (var name in new[] { "Coin", "CoinSilver", "CoinGem" })
+        {
+            if (loader.Templates.TryGetValue(name, out var t) && t.GetComponent<Coin>() is { } coin) coins.coinTemplates.Add(coin);
+        }
+        if (loader.Templates.TryGetValue("CoinSparkle", out var sparkle))
+        {
+            for (int i = 0; i < 4; i++)
+            {
+                var fx = scene.Instantiate(sparkle, coins.Transform);
+                fx.SetActive(true);
+                coins.coinCollectedParticles.Add(fx.GetComponent<ParticleEmitter>()!);
+            }
+        }
+        return coins;
+    }
+
     /// <summary>The whole game scene: services, camera, runners, the orchestrator with its catalogue, and the screens.</summary>
     public static GameManager BuildRace(Scene scene, string assets, RaceSetupOptions? options = null)
     {
@@ -153,13 +192,12 @@ public static partial class GameSetup
         var store = scene.CreateObject("Store");
         store.AddComponent<StoreManager>();
         if (loader.Templates.TryGetValue("StoreItems", out var items)) scene.Instantiate(items, store.Transform).Name = "StoreItems";
-        scene.CreateObject("Themes").AddComponent<ThemeManager>();
-        scene.CreateObject("Coins").AddComponent<CoinManager>();
+        var themes = Presentation(scene, loader, "Themes", () => scene.CreateObject("Themes").AddComponent<ThemeManager>().GameObject).GetComponent<ThemeManager>()!;
+        if (options.Theme != null) themes.StartWith(options.Theme);
+        AddCoins(scene, loader);
         var skins = scene.CreateObject("AiSkins").AddComponent<AiSkinManager>();
 
-        var cam = scene.CreateObject("Main Camera");
-        cam.AddComponent<CameraComponent>();
-        var follower = cam.AddComponent<CameraFollower>();
+        var follower = AddCamera(scene, loader);
 
         var runners = new List<Controller>();
         for (int i = 0; i <= options.ComputerRunners; i++)

@@ -66,7 +66,7 @@ public partial class Controller
     }
 
     private static Rgba ColorOfMaterial(Material? m) =>
-        m?.MainTexture is { } tex ? TexturePixels.AverageColor(tex) : m?.Color ?? new Rgba(255, 0, 0);
+        m?.MainTexture is { } tex ? MaterialColorPair.Shirts.GetColorOfTexture(tex) : m?.Color ?? MaterialColorPair.Missing;
 
     public int GetActiveCharacterId() => activeCharacterId;
 

@@ -24,11 +24,41 @@ public sealed class Material
 
     public void Touch() => Version++;
 
-    public Material Clone() => new()
+    private Dictionary<string, Rgba>? colors;
+    private Dictionary<string, Vector2>? offsets;
+
+    /// <summary>A named colour of the material's shader ("_GradientTopColor" and the like).</summary>
+    public void SetColor(string name, Rgba color)
     {
-        Name = Name, Color = Color, MainTexture = MainTexture, TextureTiling = TextureTiling,
-        Emission = Emission, Transparent = Transparent,
-    };
+        colors ??= new Dictionary<string, Rgba>();
+        colors[name] = color;
+    }
+
+    /// <summary>The named colour, or <see cref="Color"/> when it was never set.</summary>
+    public Rgba GetColor(string name) => colors != null && colors.TryGetValue(name, out var c) ? c : Color;
+
+    public bool HasColor(string name) => colors != null && colors.ContainsKey(name);
+
+    /// <summary>Offset of a named texture ("_MainTex"), in texture units.</summary>
+    public void SetTextureOffset(string name, Vector2 offset)
+    {
+        offsets ??= new Dictionary<string, Vector2>();
+        offsets[name] = offset;
+    }
+
+    public Vector2 GetTextureOffset(string name) => offsets != null && offsets.TryGetValue(name, out var o) ? o : Vector2.Zero;
+
+    public Material Clone()
+    {
+        var m = new Material
+        {
+            Name = Name, Color = Color, MainTexture = MainTexture, TextureTiling = TextureTiling,
+            Emission = Emission, Transparent = Transparent,
+        };
+        if (colors != null) m.colors = new Dictionary<string, Rgba>(colors);
+        if (offsets != null) m.offsets = new Dictionary<string, Vector2>(offsets);
+        return m;
+    }
 }
 
 /// <summary>Draws one mesh shape with the object's transform.</summary>
@@ -78,6 +108,24 @@ public sealed class TextLabel : Component, IFontText
     public float FontSize { get; set; } = 22f;
 
     public bool Visible { get; set; } = true;
+}
+
+/// <summary>
+/// A plane behind everything: a repeated texture (the material's main texture and "_MainTex" offset),
+/// one colour or a gradient (the material's "_GradientTopColor" and "_GradientBottomColor"). The first
+/// active one in the scene is drawn.
+/// </summary>
+public sealed class BackgroundPlane : Component
+{
+    public BackgroundKind Kind { get; set; } = BackgroundKind.Gradient;
+
+    public Material Material { get; set; } = new();
+
+    /// <summary>On-screen size of one tile, as a fraction of the screen height.</summary>
+    public float TileScreenFraction { get; set; } = 0.5f;
+
+    /// <summary>How far the tiles follow the camera (0 = fixed to the screen, 1 = fixed to the course).</summary>
+    public float Parallax { get; set; } = 0.15f;
 }
 
 /// <summary>The camera of the scene.</summary>

@@ -125,6 +125,9 @@ public sealed record BackgroundDesc
     /// <summary>How far the tiles follow the camera (0 = fixed to the screen, 1 = fixed to the world plane).</summary>
     public float Parallax { get; init; } = 0.3f;
 
+    /// <summary>Scroll of the tiles in texture units; changes from frame to frame without a new description.</summary>
+    public Vector2 TileOffset { get; set; }
+
     public static BackgroundDesc Sky(Rgba top, Rgba bottom) => new() { Kind = BackgroundKind.Gradient, Top = top, Bottom = bottom };
 
     public static BackgroundDesc Solid(Rgba color) => new() { Kind = BackgroundKind.Solid, Top = color, Bottom = color };

@@ -55,3 +55,52 @@ public class CameraTests
         Assert.Equal(placed, cam.Transform.Position);
     }
 }
+
+public class CameraFollowTests
+{
+    private static (RunnerFixture f, CameraFollower cam) Setup()
+    {
+        var f = new RunnerFixture();
+        var cam = f.Scene.CreateObject("Main Camera").AddComponent<CameraFollower>();
+        cam.player = f.Runner;
+        cam.speed = 0.25f;
+        return (f, cam);
+    }
+
+    [Theory]
+    [InlineData(1f, 0.25f)]
+    [InlineData(2f, 0.125f)] // twice the speed: half the smoothing time
+    [InlineData(10f, 0.1f)] // never quicker than 0.1 s
+    [InlineData(0.5f, 0.3f)] // never slower than 0.3 s
+    public void Smoothing_time_follows_the_speed_multiplier_within_its_clamp(float multiplier, float expected)
+    {
+        var (f, cam) = Setup();
+        f.Runner.speedMultiplier = multiplier;
+        Assert.Equal(expected, cam.SmoothTime(10f), 4);
+    }
+
+    [Fact]
+    public void Far_from_the_runner_the_camera_catches_up_fast()
+    {
+        var (f, cam) = Setup();
+        Assert.Equal(cam.snapSpeed, cam.SmoothTime(cam.snapDistance + 1f));
+        // After a teleport 60 units away the camera is back within a few units in half a second.
+        cam.SetCamera();
+        cam.followPlayer = true;
+        f.Runner.Transform.Position += new Vector3(60, 0, 0);
+        f.Frames(30);
+        Assert.True(Vector3.Distance(cam.Transform.Position, cam.FollowTarget()) < 3f, cam.Transform.Position.ToString());
+    }
+
+    [Fact]
+    public void On_air_boots_the_camera_does_not_lead()
+    {
+        var (f, cam) = Setup();
+        var runner = f.Runner.Transform.Position;
+        var plain = runner + new Vector3(0, cam.height, -cam.zDistance);
+        f.Runner.playerState = PlayerState.OnGround;
+        Assert.NotEqual(plain, cam.FollowTarget());
+        f.Runner.playerState = PlayerState.OnAirBoots;
+        Assert.Equal(plain, cam.FollowTarget());
+    }
+}
