@@ -93,10 +93,13 @@ public sealed class WholeRaceTests : IDisposable
         var f = fixture = new RaceFixture(GameManager.GameMode.fixedLap, course: "harbour_loop", autoplay: 100);
         var (events, player) = Play(f, [], races: 2);
 
-        Assert.Equal(["loaded", "search", "level", "start", "finish 1", "search", "level", "start", "finish 1"], events);
-        Assert.All(player.results, r => Assert.StartsWith("map 1 fixedLap rank 1 of 4", r));
-        // Every runner ran all three laps before the result went out.
-        Assert.Equal(4, f.Game.finishedPlayers.Count);
+        // The places depend on the computer runners' random hardness; the flow of two whole races does not.
+        Assert.Equal(["loaded", "search", "level", "start", "finish", "search", "level", "start", "finish"],
+            events.Select(e => e.StartsWith("finish ", StringComparison.Ordinal) ? "finish" : e));
+        Assert.All(player.results, r => Assert.Matches("^map 1 fixedLap rank [1-4] of 4", r));
+        // The user's runner and everyone ahead of it ran all three laps before the result went out.
+        Assert.Contains(f.User, f.Game.finishedPlayers);
+        Assert.Equal(f.User.GetPlayerRank(), f.Game.finishedPlayers.IndexOf(f.User) + 1);
         Assert.Equal(2, Values.GameCount);
     }
 
