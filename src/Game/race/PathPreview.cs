@@ -37,7 +37,10 @@ public sealed class PathPreview
     /// <summary>Copies <paramref name="courseTemplate"/> into a new world with a test runner tuned as <paramref name="runnerTemplate"/>.</summary>
     public static PathPreview Create(GameObject courseTemplate, GameObject? runnerTemplate)
     {
+        // A new scene becomes this thread's current one; the game's scene stays current.
+        var current = Scene.Current;
         var scene = new Scene();
+        current?.MakeCurrent();
         Layers.Configure(scene.Physics);
         scene.Physics.AutoSimulation = false;
         var course = scene.Instantiate(courseTemplate);

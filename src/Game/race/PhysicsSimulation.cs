@@ -38,29 +38,24 @@ public sealed class PhysicsSimulation : Behaviour
     /// <summary>Where the test runner was when the last preview's loop ended: one step past the last recorded point.</summary>
     public Vector3 EndPosition { get; private set; }
 
-    private static PhysicsSimulation? instance;
-
     private bool autoSimulationBefore = true;
 
-    /// <summary>The latest simulation created that still exists.</summary>
-    public static PhysicsSimulation? Instance => instance is { IsDestroyed: false } ? instance : null;
+    /// <summary>The current scene's simulation: the one it keeps, else the first found in it.</summary>
+    public static PhysicsSimulation? Instance => Scene.Current is { } scene ? Find(scene) : null;
 
-    /// <summary>The simulation of a scene: the shared instance when it belongs there, else the first one found in it.</summary>
+    /// <summary>The simulation of a scene: the one it keeps, else the first one found in it.</summary>
     public static PhysicsSimulation? Find(Scene scene) =>
-        Instance is { } s && s.Scene == scene ? s : scene.FindObjectOfType<PhysicsSimulation>();
+        scene.Shared.Get<PhysicsSimulation>() ?? scene.FindObjectOfType<PhysicsSimulation>();
 
     public static Vector3 ToVector(Direction direction) => direction == Direction.left ? new Vector3(-1, 0, 0) : new Vector3(1, 0, 0);
 
     protected override void Awake()
     {
-        instance = this;
+        Scene.Shared.Set(this);
         testPlayer ??= Scene.FindObjectOfType<CollisionCheck>();
     }
 
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
+    protected override void OnDestroy() => Scene.Shared.Release(this);
 
     // ------------------------------------------------------------------ the previews of the test runner's own place
 

@@ -37,6 +37,7 @@ public class PreviewBesideARaceTests
             f.Frames(90);
             var before = Snapshot(f);
             var preview = PathPreview.Create(f.Game.levels[f.Game.currentLevelIndex].GameObject, PreviewFixture.Loader.Templates["Runner"]);
+            Assert.Same(f.Scene, Scene.Current);
             preview.CalculateElementPaths();
             preview.PlaceTestRunner(new Vector3(8, 5, 0), towardsRight: true);
             preview.Simulation.JumpSimulation();

@@ -9,13 +9,15 @@ namespace LapRunners.Tests.Preview;
 /// <summary>A catalogue course as a template, its path preview, and a live copy with a real runner to check the preview against.</summary>
 public sealed class PreviewFixture
 {
-    private static SceneLoader? loader;
-    private static readonly Dictionary<string, GameObject> courses = new();
+    // One per thread: test classes run in parallel and templates cache their transforms.
+    [ThreadStatic] private static SceneLoader? loader;
+    [ThreadStatic] private static Dictionary<string, GameObject>? courses;
 
     public static SceneLoader Loader => loader ??= GameSetup.CreateLoader(GameSetup.FindAssets());
 
     public static GameObject Course(string name)
     {
+        courses ??= new Dictionary<string, GameObject>();
         if (!courses.TryGetValue(name, out var root))
         {
             root = Loader.LoadAsTemplate(Path.Combine(GameSetup.FindAssets(), "courses", name + ".json"));
