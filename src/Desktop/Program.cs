@@ -36,10 +36,13 @@ public static class Program
         var theme = new Option<string?>("--theme") { Description = "The first race's theme by name (candy, ocean, sunset, forest, night); the races after it take the next ones." };
         var courses = new Option<bool>("--courses") { Description = "List the catalogue's courses (elements, coins, hints, laps, faults) and exit." };
 
+        var view = new Option<string?>("--view") { Description = "Course viewer: a catalogue course by name, or a course .json file inside the game's course folder; reloads when the file is saved." };
+
         var root = new RootCommand("Lap Runners: a runner racing game.")
         {
             headless, seconds, screenshot, every, frames, dataDir, course, runners, taps, trace, character, dance, stats, uncapped,
             freeRun, race, races, rule, verbose, autoplay, seed, lang, timeTrial, theme, courses,
+            view,
         };
         root.SetAction(parse =>
         {
@@ -70,6 +73,7 @@ public static class Program
                 TimeTrial = parse.GetValue(timeTrial),
                 Theme = parse.GetValue(theme),
                 ListCourses = parse.GetValue(courses),
+                View = parse.GetValue(view),
                 CourseGiven = parse.GetResult(course) is { Implicit: false },
                 SecondsGiven = parse.GetResult(seconds) is { Implicit: false },
             };
@@ -100,6 +104,7 @@ public static class Program
             MultiLanguageControl.LanguageOverride = language;
         }
         if (o.TimeTrial && !o.Race) return Fail("--time-trial needs --race");
+        if (o.View != null && (o.Headless || o.Race || o.FreeRun)) return Fail("--view opens the course viewer in the window; leave out --headless, --race and --free-run");
         if (!o.UsesFreeRun && o.ComputerRunners < 1) return Fail("a race needs at least one computer runner (--computer-runners 1 to 5)");
 
         if (o.ListCourses) return CourseList.Print(GameSetup.FindAssets(), Console.Out);
@@ -108,6 +113,7 @@ public static class Program
         using var folderLock = OpenDataFolder(DataFolder.Resolve(o.DataDir));
         try
         {
+            if (o.View != null) return Viewer.CourseViewer.Run(o);
             if (o.Headless) return o.UsesFreeRun ? RunHeadless(o, tapTimes) : RunHeadlessRace(o, tapTimes);
             return GameHost.RunWindow(o, tapTimes);
         }
@@ -302,6 +308,7 @@ public static class Program
 public sealed class RunOptions
 {
     public bool Headless { get; init; }
+    public string? View { get; init; }
     public float Seconds { get; init; }
     public string? Screenshot { get; init; }
     public int Frames { get; init; }
