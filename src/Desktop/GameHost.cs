@@ -39,12 +39,15 @@ public static class GameHost
         var cpuMs = new List<double>();
         long allocated = 0;
         var allocations = new List<double>();
+        using var taps = new TapInput();
         using var renderer = new RaylibRenderer(new RendererOptions { FontDirectory = Path.Combine(assets, "fonts") });
         var drawer = new SceneDrawer(renderer);
         var clock = Stopwatch.StartNew();
         double last = 0;
         int frame = 0;
         int tapIndex = 0;
+        int gameTaps = 0;
+        bool playShown = false;
         bool scripted = o.Screenshot != null;
 
         while (!window.ShouldClose && !scene.QuitRequested)
@@ -56,8 +59,9 @@ public static class GameHost
 
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) window.ToggleFullscreen();
             // The automatic player clicks through the input itself; the real mouse would move its clicks.
-            FeedInput(scene.Input, window, pointer: !o.Race);
-            UiInput.Feed(scene.Input);
+            taps.BeginFrame();
+            FeedInput(scene.Input, window, taps, pointer: !o.Race);
+            UiInput.Feed(scene.Input, taps);
             while (tapIndex < tapTimes.Length && tapTimes[tapIndex] <= scene.Time.Now + 1e-6f)
             {
                 scene.Input.QueueTap();
@@ -67,6 +71,14 @@ public static class GameHost
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             scene.RunFrame(dt);
+            if (scene.Input.PointerDown) gameTaps++;
+            if (!playShown && UiManagerNew.Instance?.mainMenuUi?.playButton is { Interactable: true } play && play.GameObject.ActiveInHierarchy)
+            {
+                // Where a tool or a test can click it.
+                playShown = true;
+                var c = play.RectOn(new Vector2(window.Width, window.Height)).Center;
+                Log.Write(FormattableString.Invariant($"menu: Play at ({c.X:0}, {c.Y:0})"));
+            }
             // Escape that no screen took (no dialog open, nothing to go back to) closes the game.
             if (scene.Ui.BackUnhandled) break;
             drawer.Collect(scene);
@@ -93,6 +105,8 @@ public static class GameHost
             }
             if (o.Screenshot != null && frame >= o.Frames) break;
         }
+        Log.Write($"input: {gameTaps} taps reached the game; {taps.QuickKeys} key presses and {taps.QuickClicks} clicks came between two frames" +
+                  (taps.CountsRawClicks ? "" : " (clicks read per frame only)"));
         if (o.Stats && frameMs.Count > 0) PrintStats(window, frameMs, cpuMs, allocated, allocations, drawer.LastItemCount);
         return 0;
     }
@@ -115,7 +129,7 @@ public static class GameHost
             allocated / (double)frameMs.Count, Pct(allocations, 50), allocations.Count(b => b > 1024)));
     }
 
-    private static void FeedInput(InputState input, DesktopWindow window, bool pointer = true)
+    private static void FeedInput(InputState input, DesktopWindow window, TapInput taps, bool pointer = true)
     {
         float h = window.Height;
         input.ScreenWidth = window.Width;
@@ -125,16 +139,19 @@ public static class GameHost
         var fromBottom = new Vector2(mouse.X, h - mouse.Y);
         input.QueuePointerMove(fromBottom);
         // Left click, a touch and Space are all the tap.
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left) || (Raylib.GetTouchPointCount() > 0 && Raylib.IsGestureDetected(Gesture.Tap)))
+        // Every click counts, however short (a press and release between two frames included).
+        if (taps.TakeClick() || (Raylib.GetTouchPointCount() > 0 && Raylib.IsGestureDetected(Gesture.Tap)))
         {
             input.QueuePointerDown(fromBottom);
+            // A click that came and went between frames is over already.
+            if (!Raylib.IsMouseButtonDown(MouseButton.Left)) input.QueuePointerUp(fromBottom);
         }
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.QueuePointerUp(fromBottom);
-        if (Raylib.IsKeyPressed(KeyboardKey.Space))
+        else if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.QueuePointerUp(fromBottom);
+        if (taps.KeyPressed(KeyboardKey.Space))
         {
             input.QueuePointerDown(new Vector2(window.Width * 0.5f, h * 0.5f));
             input.QueueKeyDown(Key.Space);
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.Enter)) input.QueueKeyDown(Key.Enter);
+        if (taps.KeyPressed(KeyboardKey.Enter)) input.QueueKeyDown(Key.Enter);
     }
 }

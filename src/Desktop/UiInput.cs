@@ -19,13 +19,13 @@ public static class UiInput
         (GamepadButton.RightFaceDown, Key.PadA), (GamepadButton.RightFaceRight, Key.PadB),
     ];
 
-    public static void Feed(InputState input)
+    public static void Feed(InputState input, TapInput taps)
     {
         foreach (var (key, to) in Keys)
         {
-            if (Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key)) input.QueueKeyDown(to);
+            if (taps.KeyPressed(key) || Raylib.IsKeyPressedRepeat(key)) input.QueueKeyDown(to);
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.Tab) || Raylib.IsKeyPressedRepeat(KeyboardKey.Tab))
+        if (taps.KeyPressed(KeyboardKey.Tab) || Raylib.IsKeyPressedRepeat(KeyboardKey.Tab))
         {
             bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
             input.QueueKeyDown(shift ? Key.BackTab : Key.Tab);

@@ -1,0 +1,98 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+using Xunit;
+
+namespace LapRunners.WindowTests;
+
+/// <summary>
+/// The game in its window driven by a real X input tool, as a player's quick clicks and taps come: a
+/// press and release that both land between two frames still count.
+/// </summary>
+public class InputTests
+{
+    private static string ProgramDll => Path.Combine(AppContext.BaseDirectory, "lap-runners.dll");
+
+    /// <summary>A window run of the game (real clock), ended after <paramref name="frames"/> frames.</summary>
+    internal sealed class WindowRun : IDisposable
+    {
+        public readonly string Dir = Directory.CreateTempSubdirectory("lap-runners-input-").FullName;
+        private readonly Process _p;
+        private readonly Task<string> _out, _err;
+
+        public WindowRun(int frames, params string[] extra)
+        {
+            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+                throw new InvalidOperationException("DISPLAY is not set: run the window tests through tools/xvfb-run.sh");
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in (string[])[ProgramDll, "--data-dir", Dir, "--stats", "--frames", frames.ToString(), .. extra]) psi.ArgumentList.Add(a);
+            _p = Process.Start(psi)!;
+            _out = _p.StandardOutput.ReadToEndAsync();
+            _err = _p.StandardError.ReadToEndAsync();
+        }
+
+        public string Log => File.Exists(Path.Combine(Dir, "game.log")) ? ReadShared(Path.Combine(Dir, "game.log")) : "";
+
+        private static string ReadShared(string path)
+        {
+            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            return new StreamReader(fs).ReadToEnd();
+        }
+
+        /// <summary>Waits until the log has a line matching <paramref name="pattern"/>; returns the match.</summary>
+        public Match WaitFor(string pattern, double seconds = 60)
+        {
+            var sw = Stopwatch.StartNew();
+            while (sw.Elapsed.TotalSeconds < seconds)
+            {
+                var m = Regex.Match(Log, pattern);
+                if (m.Success) return m;
+                if (_p.HasExited) break;
+                Thread.Sleep(100);
+            }
+            throw new TimeoutException($"no log line /{pattern}/ within {seconds} s; log:\n{Log}\nstderr:\n{(_p.HasExited ? _err.Result : "")}");
+        }
+
+        public void Finish()
+        {
+            if (!_p.WaitForExit(120_000)) throw new TimeoutException("the window run did not end");
+            Assert.True(_p.ExitCode == 0, _err.Result);
+        }
+
+        public void Dispose()
+        {
+            if (!_p.HasExited) _p.Kill(entireProcessTree: true);
+            _p.Dispose();
+        }
+    }
+
+    internal static void Xdotool(params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException("xdotool could not be started");
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0, "xdotool " + string.Join(' ', args) + ": " + p.StandardError.ReadToEnd());
+    }
+
+    [Fact]
+    public void A_quick_click_on_Play_starts_the_game_and_quick_space_taps_reach_the_race()
+    {
+        using var run = new WindowRun(1500);
+        var play = run.WaitFor(@"menu: Play at \((\d+), (\d+)\)");
+        // Press and release at once: both land between two frames.
+        Xdotool("mousemove", play.Groups[1].Value, play.Groups[2].Value, "click", "1");
+        run.WaitFor("go to normal mode", 10);
+        Thread.Sleep(7000); // the search and the countdown
+        for (int i = 0; i < 5; i++)
+        {
+            Xdotool("key", "space");
+            Thread.Sleep(300);
+        }
+        run.Finish();
+        var m = Regex.Match(run.Log, @"input: (\d+) taps reached the game; (\d+) key presses and (\d+) clicks came between two frames");
+        Assert.True(m.Success, run.Log);
+        // The click on Play went to the button, so the game saw exactly the five Space taps.
+        Assert.Equal(5, int.Parse(m.Groups[1].Value));
+        Assert.DoesNotContain("clicks read per frame only", run.Log);
+    }
+}
