@@ -80,6 +80,24 @@ public class LoopTests
     }
 
     [Theory]
+    // A frame longer than the cap simulates only the cap: a stall does not make the game leap ahead.
+    [InlineData(0.5f, 0.1f, 5)]
+    [InlineData(5f, 0.1f, 5)]
+    [InlineData(0.08f, 0.08f, 4)]
+    public void A_long_frame_is_cut_to_the_frame_time_cap(float frame, float simulated, int steps)
+    {
+        var (scene, journal) = NewScene();
+        var go = scene.CreateObject("a");
+        go.SetActive(false);
+        go.AddComponent<Probe>().journal = journal;
+        go.SetActive(true);
+        scene.Tick(frame);
+        Assert.Equal(simulated, scene.Time.DeltaTime, 5);
+        Assert.Equal(simulated, scene.Time.Now, 5);
+        Assert.Equal(steps, journal.Count(j => j == ".FixedUpdate"));
+    }
+
+    [Theory]
     // frame length, time scale, physics steps expected over 10 frames
     [InlineData(1f / 60f, 1f, 8)]
     [InlineData(0.02f, 1f, 10)]

@@ -25,6 +25,25 @@ internal sealed class Linked : Behaviour
 public class SceneTests
 {
     [Fact]
+    public void A_template_copy_keeps_inactive_children_inactive()
+    {
+        var store = new Scene(live: false);
+        var root = store.CreateObject("root");
+        var shown = store.CreateObject("shown", root.Transform);
+        var hidden = store.CreateObject("hidden", root.Transform);
+        hidden.AddComponent<Linked>();
+        hidden.SetActive(false);
+
+        var copy = new Scene().Instantiate(root);
+        var chidden = copy.Transform.Find("hidden")!.GameObject;
+        Assert.True(copy.Transform.Find("shown")!.GameObject.ActiveInHierarchy);
+        Assert.False(chidden.ActiveSelf);
+        Assert.False(chidden.ActiveInHierarchy);
+        Assert.Equal(0, chidden.GetComponent<Linked>()!.awakeCount); // nothing woke on the hidden child
+        _ = shown;
+    }
+
+    [Fact]
     public void Instantiate_copies_fields_and_points_inner_references_at_the_copies()
     {
         var store = new Scene(live: false);

@@ -79,6 +79,27 @@ public class StateManagerTests
         Assert.Equal(-1f, c.moveDirection.X); // and it runs away from the wall
     }
 
+    [Theory]
+    // wallDirectionUpdate, seconds since the jump, area ends
+    [InlineData(true, 0.1f, true)]
+    [InlineData(true, 0.3f, false)]
+    [InlineData(false, 0.1f, false)]
+    public void A_wall_touched_just_after_a_jump_ends_an_area_that_turns_at_walls(bool wallUpdate, float sinceJump, bool ends)
+    {
+        var f = new RunnerFixture(floorY: -50f);
+        f.Start();
+        f.AddBlock("Wall", new Vector3(1.2f, 5f, 0), new Vector3(1, 12, 4));
+        f.Frames(1);
+        var c = f.Runner;
+        c.ApplyAreaForce(1.5f, 1.2f, wallUpdate);
+        c.playerState = PlayerState.OnAir;
+        c.lastJumpTime = f.Scene.Time.Now - sinceJump;
+        Classify(f, new Vector3(0.3f, 3f, 0), new Vector3(5, 2, 0));
+        Assert.Equal(PlayerState.ClimbingUp, c.playerState);
+        Assert.Equal(!ends, c.areaForceApplyed);
+        Assert.Equal(ends ? 1f : 1.5f, c.speedMultiplier, 4);
+    }
+
     [Fact]
     public void Landing_on_plain_ground_ends_the_area_effect()
     {
