@@ -18,6 +18,7 @@ public sealed class ViewOverlay
     public static readonly Rgba ClimbColor = new(120, 255, 120);
     public static readonly Rgba HintColor = new(60, 200, 110);
     public static readonly Rgba CoinColor = new(255, 205, 40);
+    public static readonly Rgba BonusCoinColor = new(255, 120, 220);
     public static readonly Rgba WaypointColor = new(50, 110, 255);
     public static readonly Rgba LapColor = new(255, 255, 255);
     private static readonly Rgba Shadow = new(20, 24, 40, 200);
@@ -98,10 +99,11 @@ public sealed class ViewOverlay
         }
     }
 
-    private void DrawCoins(List<Vector3> coins)
+    private void DrawCoins(CourseView.CoinLine line)
     {
-        for (int i = 0; i + 1 < coins.Count; i++) Line(coins[i], coins[i + 1], 1.5f, CoinColor.WithAlpha(150));
-        foreach (var c in coins) Dot(c, 6f, CoinColor);
+        var color = line.Bonus ? BonusCoinColor : CoinColor;
+        for (int i = 0; i + 1 < line.Curve.Count; i++) Line(line.Curve[i], line.Curve[i + 1], 1.5f, color.WithAlpha((byte)150));
+        foreach (var c in line.Coins) Dot(c, 5f, color);
     }
 
     private void DrawStart(CourseView view)
@@ -162,7 +164,7 @@ public sealed class ViewOverlay
         (string, Rgba)[] items =
         [
             ("trampoline", TrampolineColor), ("slide", SlideColor), ("rope", RopeColor), ("pole", PoleColor), ("swing", SwingColor),
-            ("jump", JumpColor), ("double jump", DoubleJumpColor), ("wall climb", ClimbColor), ("hint", HintColor), ("coins", CoinColor),
+            ("jump", JumpColor), ("double jump", DoubleJumpColor), ("wall climb", ClimbColor), ("hint", HintColor), ("coins", CoinColor), ("bonus coins", BonusCoinColor),
             ("waypoints", WaypointColor),
         ];
         float line = size * 0.95f;

@@ -16,11 +16,17 @@ public sealed class CourseView
 {
     public sealed record HintMark(Vector3[] Corners, string Flags);
 
+    /// <summary>A coin line: its curve, where a race lays its coins, and whether it is the bonus set.</summary>
+    public sealed record CoinLine(List<Vector3> Curve, List<Vector3> Coins, bool Bonus);
+
     public sealed record LapMark(Vector3[] Corners, Vector3 Direction, Vector3? Arrival);
 
     /// <summary>The previews from a clicked point: each path with where the runner ended.</summary>
     public sealed record PointPreview(Vector3 Start, bool TowardsRight, List<Vector3> Jump, Vector3 JumpEnd,
         Vector3 SecondJumpAt, List<Vector3> DoubleJump, Vector3 DoubleJumpEnd, List<Vector3> Climb, Vector3 ClimbEnd);
+
+    private const int CurveSamples = 64;
+    private const int MaxCoinsPerLine = 500;
 
     private readonly SceneLoader loader;
     private readonly GameObject? runnerTemplate;
@@ -51,7 +57,7 @@ public sealed class CourseView
     public List<HintMark> Hints { get; } = new();
     public List<LapMark> LapLines { get; } = new();
     public List<Vector3> Waypoints { get; } = new();
-    public List<List<Vector3>> CoinLines { get; } = new();
+    public List<CoinLine> CoinLines { get; } = new();
     public Vector3 Start { get; private set; }
     public Vector3 StartDirection { get; private set; } = Vector3.UnitX;
     public Vector3 BoundsMin { get; private set; }
@@ -185,22 +191,28 @@ public sealed class CourseView
         {
             foreach (var w in nav.waypoints) if (w != null) Waypoints.Add(w.Position);
         }
-        // Coins in the order they were placed, one line per coin set.
-        var byParent = new Dictionary<Transform, List<Vector3>>();
-        foreach (var coin in course.GetComponentsInChildren<Coin>(includeInactive: true))
+        // Each coin line: its curve and the coins laid along it as a race lays them.
+        var bonus = level?.bonusGoldPath;
+        foreach (var path in course.GetComponentsInChildren<CoinPath>(includeInactive: true))
         {
-            var parent = coin.Transform.Parent ?? coin.Transform;
-            if (!byParent.TryGetValue(parent, out var line))
-            {
-                line = new List<Vector3>();
-                byParent[parent] = line;
-                CoinLines.Add(line);
-            }
-            line.Add(coin.Transform.Position);
+            if (path.GetComputer() is not { } spline) continue;
+            var curve = new List<Vector3>();
+            for (int i = 0; i <= CurveSamples; i++) curve.Add(spline.Evaluate(i / (double)CurveSamples));
+            var coins = new List<Vector3>();
+            float step = MathF.Max(1e-3f, path.GetCoinDistance());
+            for (double at = 0; at < 1 && coins.Count < MaxCoinsPerLine; at = spline.Travel(at, step)) coins.Add(spline.Evaluate(at));
+            bool isBonus = bonus != null && IsUnder(path.Transform, bonus.Transform);
+            CoinLines.Add(new CoinLine(curve, coins, isBonus));
         }
         ComputeBounds(course);
         if (clickPoint is { } p) PreviewFrom(p, clickRight);
         else Point = null;
+    }
+
+    private static bool IsUnder(Transform t, Transform ancestor)
+    {
+        for (var p = t; p != null; p = p.Parent) if (p == ancestor) return true;
+        return false;
     }
 
     private void ComputeBounds(GameObject course)
