@@ -7,6 +7,13 @@ using LapRunners.Platform;
 // frame in steady running, and how fast a headless run goes. Window frame rates come from the program
 // itself: `lap-runners --frames N --stats` (see docs/benchmarks.md).
 
+if (args.Length > 0 && args[0] == "preview")
+{
+    Log.WriteToStandardError = false;
+    PreviewBench.Run();
+    return;
+}
+
 var inv = CultureInfo.InvariantCulture;
 string course = args.Length > 0 ? args[0] : "long_course";
 int runners = args.Length > 1 ? int.Parse(args[1], inv) : 6;

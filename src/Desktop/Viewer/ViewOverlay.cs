@@ -18,7 +18,7 @@ public sealed class ViewOverlay
     public static readonly Rgba ClimbColor = new(120, 255, 120);
     public static readonly Rgba HintColor = new(60, 200, 110);
     public static readonly Rgba CoinColor = new(255, 205, 40);
-    public static readonly Rgba BonusCoinColor = new(255, 120, 220);
+    public static readonly Rgba BonusCoinColor = new(255, 250, 185);
     public static readonly Rgba WaypointColor = new(50, 110, 255);
     public static readonly Rgba LapColor = new(255, 255, 255);
     private static readonly Rgba Shadow = new(20, 24, 40, 200);
@@ -168,7 +168,9 @@ public sealed class ViewOverlay
             ("waypoints", WaypointColor),
         ];
         float line = size * 0.95f;
-        var box = new RectF(pad, screen.Y - pad - line * items.Length - pad, 170f * scale, line * items.Length + pad);
+        // Top right: the sky above a course is the emptiest part of the screen.
+        float width = 170f * scale;
+        var box = new RectF(screen.X - pad - width, pad, width, line * items.Length + pad);
         overlay.RoundedRect(box, 10f * scale, new Rgba(20, 28, 52, 170));
         for (int i = 0; i < items.Length; i++)
         {

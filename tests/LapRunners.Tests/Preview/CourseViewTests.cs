@@ -121,6 +121,28 @@ public sealed class CourseViewTests : IDisposable
     }
 
     [Fact]
+    public void A_coin_line_shows_its_curve_and_the_coins_where_a_race_lays_them()
+    {
+        var file = Path.Combine(courses, "sunny_sprint.json");
+        var root = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(file))!;
+        root["objects"]![0]!["children"]!.AsArray().Add(System.Text.Json.Nodes.JsonNode.Parse(
+            """
+            { "name": "Gold", "children": [ { "name": "Line0", "position": [2, 2, 0], "components": [
+              { "type": "Spline", "points": [[0, 0, 0], [6, 0, 0]] }, { "type": "CoinPath", "coinDisance": 2 } ] } ] }
+            """));
+        File.WriteAllText(file, root.ToJsonString());
+        var view = new CourseView(PreviewFixture.Loader, file);
+        Assert.True(view.Reload(), view.Error);
+        var line = Assert.Single(view.CoinLines);
+        Assert.False(line.Bonus);
+        Assert.Equal(new Vector3(2, 2, 0), line.Curve[0]);
+        Assert.Equal(8f, line.Curve[^1].X, 3);
+        // One every 2 along the 6 long curve, none at its very end.
+        Assert.Equal(3, line.Coins.Count);
+        Assert.Equal(4f, line.Coins[1].X, 2);
+    }
+
+    [Fact]
     public void Hints_carry_their_flags_and_volumes_without_any_mean_jump_at_once()
     {
         Assert.Equal("jump at once", CourseView.FlagsOf(null));
