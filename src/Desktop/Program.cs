@@ -30,6 +30,10 @@ public static class Program
         var rule = new Option<string?>("--rule") { Description = "Race rule in place of the configured one: elimination or fixed-laps." };
         var verbose = new Option<bool>("--verbose") { Description = "Every log line on standard error, not only warnings and errors (all lines are in game.log)." };
         var autoplay = new Option<int?>("--autoplay") { Description = "With --race: the computer driver drives the user's runner at this hardness (0-100)." };
+        var check = new Option<string?>("--check-course") { Description = "Check a course of the catalogue (or \"all\") headless: computer runners race it at each --hardness over --seeds seeds; prints the hints they pass and where they get stuck, fall out or take too long. Exit code 1 if anything was found." };
+        var hardnessList = new Option<string>("--hardness") { Description = "With --check-course: comma-separated hardness of each runner (1 to 6 values, 0-100).", DefaultValueFactory = _ => "0,10,50,100" };
+        var seeds = new Option<int>("--seeds") { Description = "With --check-course: races per course (seeds 1 to N).", DefaultValueFactory = _ => 3 };
+        var quiet = new Option<bool>("--quiet") { Description = "With --check-course: only problems and the summary, not every hint passed." };
         var seed = new Option<int>("--seed") { Description = "Seed of the game's random source (the same seed plays the same race).", DefaultValueFactory = _ => 1 };
         var lang = new Option<string?>("--lang") { Description = "Language for this run only: EN, TR, RU, ZH, KO, JA, PT, DE, FR, ES or IT (default: the one chosen in the settings, else the system's)." };
         var timeTrial = new Option<bool>("--time-trial") { Description = "With --race: time trials instead of races (alone against the clock and the course's best run; --course chooses the course)." };
@@ -41,7 +45,7 @@ public static class Program
         var root = new RootCommand("Lap Runners: a runner racing game.")
         {
             headless, seconds, screenshot, every, frames, dataDir, course, runners, taps, trace, character, dance, stats, uncapped,
-            freeRun, race, races, rule, verbose, autoplay, seed, lang, timeTrial, theme, courses,
+            freeRun, race, races, rule, verbose, autoplay, seed, check, hardnessList, seeds, quiet, lang, timeTrial, theme, courses,
             view,
         };
         root.SetAction(parse =>
@@ -69,12 +73,17 @@ public static class Program
                 Verbose = parse.GetValue(verbose),
                 Autoplay = parse.GetValue(autoplay),
                 Seed = parse.GetValue(seed),
+                CheckCourse = parse.GetValue(check),
+                CheckHardness = parse.GetValue(hardnessList)!,
+                CheckSeeds = parse.GetValue(seeds),
+                Quiet = parse.GetValue(quiet),
                 Lang = parse.GetValue(lang),
                 TimeTrial = parse.GetValue(timeTrial),
                 Theme = parse.GetValue(theme),
                 ListCourses = parse.GetValue(courses),
                 View = parse.GetValue(view),
                 CourseGiven = parse.GetResult(course) is { Implicit: false },
+                ComputerRunnersGiven = parse.GetResult(runners) is { Implicit: false },
                 SecondsGiven = parse.GetResult(seconds) is { Implicit: false },
             };
             return Run(options);
@@ -97,6 +106,7 @@ public static class Program
         if (o.FreeRun && o.Race) return Fail("--free-run and --race do not go together");
         if (o.Autoplay is { } h && (h < 0 || h > 100)) return Fail("--autoplay must be a hardness between 0 and 100");
         if (o.Autoplay != null && !o.Race) return Fail("--autoplay needs --race");
+        if (o.CheckCourse != null) return RunCourseCheck(o);
         if (o.Lang != null)
         {
             if (!MultiLanguageControl.TryParse(o.Lang, out var language))
@@ -283,6 +293,52 @@ public static class Program
         return 0;
     }
 
+    /// <summary>The course check tool: no window, no data folder of its own (every race starts from fresh progress).</summary>
+    private static int RunCourseCheck(RunOptions o)
+    {
+        var hardness = new List<int>();
+        foreach (var part in o.CheckHardness.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            if (!int.TryParse(part, NumberStyles.Integer, CultureInfo.InvariantCulture, out int h) || h < 0 || h > 100)
+                return Fail("--hardness must be 1 to 6 comma-separated numbers 0-100, e.g. 0,10,50,100");
+            hardness.Add(h);
+        }
+        if (hardness.Count is < 1 or > 6) return Fail("--hardness must be 1 to 6 comma-separated numbers 0-100, e.g. 0,10,50,100");
+        if (o.CheckSeeds < 1) return Fail("--seeds must be at least 1");
+        var assets = GameSetup.FindAssets();
+        List<string> courses;
+        try
+        {
+            var all = GameSetup.ReadCatalogue(Path.Combine(assets, "courses", GameSetup.CatalogueFile));
+            if (o.CheckCourse == "all") courses = all;
+            else if (all.Contains(o.CheckCourse!)) courses = [o.CheckCourse!];
+            else return Fail($"course '{o.CheckCourse}' is not in the catalogue ({string.Join(", ", all)})");
+        }
+        catch (LapRunners.Platform.SceneData.SceneDataException e)
+        {
+            Fail("the course catalogue cannot be read: " + e.Message);
+            return 3;
+        }
+        var problems = new List<string>();
+        foreach (var name in courses)
+        {
+            Console.WriteLine($"== {name}");
+            try
+            {
+                CourseCheck.Run(assets, new CourseCheckOptions { Course = name, Hardness = hardness.ToArray(), Seeds = o.CheckSeeds, ShowHints = !o.Quiet }, Console.Out, problems);
+            }
+            catch (LapRunners.Platform.SceneData.SceneDataException e)
+            {
+                problems.Add(name + ": " + e.Message);
+                Console.WriteLine("PROBLEM the course cannot be raced: " + e.Message);
+            }
+            Console.WriteLine();
+        }
+        Console.WriteLine(problems.Count == 0 ? "check: no problems" : $"check: {problems.Count} problem(s)");
+        foreach (var p in problems) Console.WriteLine("problem: " + p);
+        return problems.Count == 0 ? 0 : 1;
+    }
+
     private static bool TryParseTaps(string? text, out float[] times)
     {
         times = [];
@@ -329,11 +385,16 @@ public sealed class RunOptions
     public bool Verbose { get; init; }
     public int? Autoplay { get; init; }
     public int Seed { get; init; } = 1;
+    public string? CheckCourse { get; init; }
+    public string CheckHardness { get; init; } = "0,10,50,100";
+    public int CheckSeeds { get; init; } = 3;
+    public bool Quiet { get; init; }
     public string? Lang { get; init; }
     public bool TimeTrial { get; init; }
     public string? Theme { get; init; }
     public bool ListCourses { get; init; }
     public bool CourseGiven { get; init; }
+    public bool ComputerRunnersGiven { get; init; }
     public bool SecondsGiven { get; init; }
 
     /// <summary>The free run: asked for, or a headless run without the automatic player (tools and benchmarks).</summary>
@@ -341,7 +402,9 @@ public sealed class RunOptions
 
     public RaceSetupOptions RaceOptions => new()
     {
-        ComputerRunners = ComputerRunners,
+        // Without a count the configured one decides, so the roster holds the most a race may ask for.
+        ComputerRunners = ComputerRunnersGiven ? ComputerRunners : 5,
+        RaceComputerRunners = ComputerRunnersGiven ? ComputerRunners : null,
         Autoplay = Autoplay,
         Course = CourseGiven ? Course : null,
         Theme = Theme,

@@ -56,6 +56,8 @@ public sealed partial class GameManager : Behaviour
     public WorldRecordData worldRecord = new();
     /// <summary>A rule chosen on the command line in place of the configured one.</summary>
     public GameMode? ruleOverride;
+    /// <summary>Runners in every normal race in place of the configured count (the command line's choice), or none.</summary>
+    public int? runnerCountOverride;
     /// <summary>Race the course at <see cref="currentLevelIndex"/> every time (the map selector's choice).</summary>
     public bool useCustomMap;
 
@@ -321,6 +323,7 @@ public sealed partial class GameManager : Behaviour
         gameMode = defaultGameMode;
         ChooseMapID();
         activePlayerCount = gameMode == GameMode.fixedLap ? 4 : GetPlayerCountOnBattleRoyale(currentMapIndex + 1);
+        if (runnerCountOverride is { } asked) activePlayerCount = asked;
         // A roster smaller than the rule asks for races everyone it has.
         activePlayerCount = Math.Clamp(activePlayerCount, 1, Math.Max(1, players.Count));
         lapCount = FixedLapCount;

@@ -12,6 +12,9 @@ public sealed class RaceSetupOptions
     /// <summary>Computer runners in the roster (the largest race needs 3 with the default rules).</summary>
     public int ComputerRunners { get; init; } = 3;
 
+    /// <summary>Every normal race has exactly this many computer runners (1-5), or none: the configured count.</summary>
+    public int? RaceComputerRunners { get; init; }
+
     /// <summary>The computer driver drives the user's runner at this hardness (0-100), or none: the user taps.</summary>
     public int? Autoplay { get; init; }
 
@@ -200,7 +203,8 @@ public static partial class GameSetup
         var follower = AddCamera(scene, loader);
 
         var runners = new List<Controller>();
-        for (int i = 0; i <= options.ComputerRunners; i++)
+        int rosterSize = Math.Max(options.ComputerRunners, options.RaceComputerRunners ?? 0);
+        for (int i = 0; i <= rosterSize; i++)
         {
             var go = scene.Instantiate(loader.Templates["Runner"]);
             go.Name = i == 0 ? UserRunnerName : "Runner " + i;
@@ -236,6 +240,7 @@ public static partial class GameSetup
         gm.worldRecord = WorldRecordData.Load(Path.Combine(assets, "records", WorldRecordData.FileName), gm.levelNames);
         var ghosts = gmObject.AddComponent<GhostManager>();
         for (int i = 0; loader.Templates.TryGetValue("Character" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), out var body); i++) ghosts.bodyTemplates.Add(body);
+        if (options.RaceComputerRunners is { } count) gm.runnerCountOverride = count + 1;
         if (customIndex >= 0)
         {
             gm.useCustomMap = true;

@@ -227,7 +227,8 @@ public sealed class NavMeshManager : Behaviour
     public float ProgressOf(Controller p)
     {
         int i = players.IndexOf(p);
-        return i >= 0 && progress[i].known ? progress[i].arc : 0f;
+        // Just over the line the next pass has not measured the new lap yet: it starts at 0.
+        return i >= 0 && progress[i].known && progress[i].lap == p.GetLapCount() ? progress[i].arc : 0f;
     }
 
     public string Describe(Controller p)
