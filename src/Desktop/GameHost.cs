@@ -40,6 +40,9 @@ public static class GameHost
         long allocated = 0;
         var allocations = new List<double>();
         using var taps = new TapInput();
+        using var audio = RaylibAudio.TryOpen(Path.Combine(assets, "sounds"));
+        var sound = scene.Shared.GetOrAdd<AudioSystem>();
+        sound.Backend = audio;
         using var renderer = new RaylibRenderer(new RendererOptions { FontDirectory = Path.Combine(assets, "fonts") });
         var drawer = new SceneDrawer(renderer);
         var clock = Stopwatch.StartNew();
@@ -88,6 +91,7 @@ public static class GameHost
                 renderer.SaveScreenshot(string.Format(System.Globalization.CultureInfo.InvariantCulture, o.Screenshot, frame));
             }
             drawer.Draw();
+            sound.Update();
             scene.EndFrame();
             Prefs.Current.Save();
             if (o.Stats)

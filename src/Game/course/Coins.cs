@@ -177,6 +177,7 @@ public sealed class CoinManager : Behaviour
         collectedCoinCountInOneLevel += 1;
         var gm = GameManager.Instance;
         if (gm != null) gm.GoldCount += 1;
+        SoundFx.Coin(Scene);
         if (coinCollectedParticles.Count > 0)
         {
             var fx = coinCollectedParticles[coinColelctedParticleIndex % coinCollectedParticles.Count];

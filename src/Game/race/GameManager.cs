@@ -459,12 +459,16 @@ public sealed partial class GameManager : Behaviour
         cameraFollower?.AnimateCamera();
         var ui = UiManagerNew.Instance;
         ui?.ShowCountdown("3");
+        AudioSystem.Play(SoundClips.Beep);
         yield return new WaitForSeconds(1f);
         ui?.ShowCountdown("2");
+        AudioSystem.Play(SoundClips.Beep);
         yield return new WaitForSeconds(1f);
         ui?.ShowCountdown("1");
+        AudioSystem.Play(SoundClips.Beep);
         yield return new WaitForSeconds(1f);
         ui?.ShowCountdown("GO");
+        AudioSystem.Play(SoundClips.Go);
         yield return new WaitForSeconds(0.5f);
         ui?.ShowCountdown(null);
         levelComplated = false;

@@ -183,6 +183,10 @@ public static partial class GameSetup
         scene.CreateObject("TaskHandler").AddComponent<BasicTaskHandler>();
         MultiLanguageControl.ResourcePath ??= Path.Combine(assets, MultiLanguageControl.ResourceFileName);
         scene.CreateObject("Languages").AddComponent<MultiLanguageControl>();
+        var sound = scene.CreateObject("Sound");
+        sound.AddComponent<SoundCtr>();
+        sound.AddComponent<MusicManager>();
+        sound.AddComponent<SoundFx>();
         var ads = scene.CreateObject(AdsMgr.ObjectName).AddComponent<AdsMgr>();
         ads.host = options.AdvertHost ?? new DesktopAdvertHost();
         ads.QuitGame += scene.Quit;

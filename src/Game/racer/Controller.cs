@@ -112,7 +112,7 @@ public partial class Controller : Behaviour
         if (!isGamePlaying) return;
 
         var input = Scene.Input;
-        if (input.PointerDown && !isAIPlayer && !autoPlay && input.PointerPosition.Y >= Values.BannerHeight) Jump();
+        if (input.PointerDown && !isAIPlayer && !autoPlay && input.PointerPosition.Y >= Values.BannerHeight) JumpWithSound();
 
         stateManager?.UpdatePlayerState();
 
@@ -165,6 +165,14 @@ public partial class Controller : Behaviour
     };
 
     public bool Jump() => jumpManager != null && jumpManager.Jump();
+
+    /// <summary>The user's jump: off a wall it sounds brighter.</summary>
+    private void JumpWithSound()
+    {
+        bool wall = playerState is PlayerState.ClimbingDown or PlayerState.ClimbingUp;
+        bool second = playerState == PlayerState.OnAir;
+        if (Jump()) AudioSystem.Play(wall ? SoundClips.WallJump : SoundClips.Jump, second ? 1.25f : 1f);
+    }
 
     public bool IsJumped() => Time.Now - lastJumpTime > 0.1f;
 

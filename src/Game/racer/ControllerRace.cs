@@ -339,6 +339,7 @@ public partial class Controller
     /// <summary>Out of an elimination race: the runner vanishes in a puff of smoke.</summary>
     public void Die()
     {
+        AudioSystem.Play(SoundClips.Eliminated);
         ResetPlayer();
         activeCharacter?.GameObject.SetActive(false);
         if (nameField != null) nameField.Visible = false;

@@ -67,6 +67,7 @@ public sealed class StateManager : Behaviour
             }
             var other = groundHit.Collider.GameObject;
             c.SetAnimBool("isFlipPlatform", other.GetComponent<FlipPlatform>() != null);
+            if (c.playerState == PlayerState.OnAir && !c.isAIPlayer && c.isGamePlaying) AudioSystem.Play(SoundClips.Land);
             c.playerState = PlayerState.OnGround;
             c.SetAnimBool("OnGround", true);
             c.SetAnimBool("OnWall", false);

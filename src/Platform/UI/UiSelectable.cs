@@ -54,6 +54,7 @@ public sealed class UiButton : UiSelectable, IFontText
     public void Click()
     {
         SincePress = 0f;
+        Scene.Shared.GetOrAdd<AudioSystem>().PlayClip(AudioSystem.ClickClip);
         Clicked?.Invoke();
     }
 
