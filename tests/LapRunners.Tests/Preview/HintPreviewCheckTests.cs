@@ -1,0 +1,52 @@
+using System.Numerics;
+using LapRunners.Game;
+using Xunit;
+
+namespace LapRunners.Tests.Preview;
+
+public class HintPreviewCheckTests
+{
+    private static Level Course(string name) => PreviewFixture.Course(name).GetComponentInChildren<Level>()!;
+
+    [Theory]
+    [InlineData("sunny_sprint")]
+    [InlineData("harbour_loop")]
+    [InlineData("canyon_slide")]
+    public void The_catalogue_hints_all_jump_across(string name)
+    {
+        var faults = HintPreviewCheck.Faults(Course(name), PreviewFixture.Loader.Templates["Runner"]);
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    [Theory]
+    // Too early before the first pit of sunny_sprint: the jump comes down in it.
+    [InlineData(6.8f, false, true)]
+    // The same place as a double-jump hint: the second jump carries it over.
+    [InlineData(6.8f, true, false)]
+    // Where the course has it.
+    [InlineData(9.0f, false, false)]
+    public void A_hint_whose_jump_lands_in_a_pit_is_a_fault(float x, bool doubleJump, bool fault)
+    {
+        var level = Course("sunny_sprint");
+        var hint = level.GameObject.GetComponentsInChildren<TriggerInfo>().First(h => h.GameObject.Name == "Hint Pit1");
+        var preview = PathPreview.Create(level.GameObject, PreviewFixture.Loader.Templates["Runner"]);
+        var copy = preview.Course.GetComponentsInChildren<TriggerInfo>().First(h => h.GameObject.Name == hint.GameObject.Name);
+        var p = copy.Transform.LocalPosition;
+        copy.Transform.LocalPosition = new Vector3(x, p.Y, p.Z);
+        copy.isDoubleJump = doubleJump;
+        copy.isDelayedJump = false;
+        var found = HintPreviewCheck.Fault(preview, preview.Level!, copy.GameObject, copy);
+        Assert.Equal(fault, found != null);
+        if (fault) Assert.Contains("'Hint Pit1'", found);
+        if (fault) Assert.Contains("lands in a pit", found);
+    }
+
+    [Fact]
+    public void Runners_go_the_way_of_the_nearest_lap_path_segment()
+    {
+        // harbour_loop: right along the lower deck, left along the upper one.
+        var level = Course("harbour_loop");
+        Assert.True(HintPreviewCheck.DirectionAt(level, 5f, 1f));
+        Assert.False(HintPreviewCheck.DirectionAt(level, 5f, 6f));
+    }
+}
