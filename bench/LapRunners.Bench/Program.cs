@@ -1,11 +1,14 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Text.RegularExpressions;
 using LapRunners.Game;
 using LapRunners.Platform;
 
-// Measures the simulation without a window: physics step and frame CPU time, managed allocations per
-// frame in steady running, and how fast a headless run goes. Window frame rates come from the program
-// itself: `lap-runners --frames N --stats` (see docs/benchmarks.md).
+// The benchmark: where a race frame's time goes on every catalogue course, allocation in steady races,
+// the free run's physics step, the program's headless speed as a whole process, and (with a display or
+// Xvfb) the window's launch time and race frame times. Ends with one summary line. See docs/benchmarks.md.
+//
+//   dotnet run --project bench/LapRunners.Bench -c Release [-- --quick] [--no-window] [--course NAME]
 
 if (args.Length > 0 && args[0] == "preview")
 {
@@ -15,55 +18,209 @@ if (args.Length > 0 && args[0] == "preview")
 }
 
 var inv = CultureInfo.InvariantCulture;
-string course = args.Length > 0 ? args[0] : "long_course";
-int runners = args.Length > 1 ? int.Parse(args[1], inv) : 6;
-const float frame = 1f / 60f;
-
+bool quick = args.Contains("--quick");
+bool noWindow = args.Contains("--no-window");
+string? onlyCourse = ArgAfter("--course");
 Log.WriteToStandardError = false;
-var scene = new Scene();
-var run = GameSetup.BuildFreeRun(scene, GameSetup.FindAssets(), course, runners - 1);
-int colliders = scene.FindObjectsOfType<Collider>().Count;
+var assets = GameSetup.FindAssets();
+string repo = FindRepo();
+var catalogue = GameSetup.ReadCatalogue(Path.Combine(assets, "courses", GameSetup.CatalogueFile));
+var courses = onlyCourse != null ? [onlyCourse] : catalogue;
 
-// Warm up: JIT, caches, contact pairs.
-for (int i = 0; i < 3000; i++) Step(i);
+// ------------------------------------------------------------------ steady races, every course
 
-var frameTimes = new List<double>();
-var stepTimes = new List<double>();
-long allocated = 0;
-int frames = 3600;
-var wall = Stopwatch.StartNew();
-for (int i = 0; i < frames; i++)
+Console.WriteLine($"race frames on {courses.Count} catalogue courses (4 runners, the automatic player; measured from 2 s into each race)");
+Console.WriteLine("course                  frames  frame us  engine us  callbacks  fixed  ui  update  routines  late  logic/physics  bytes/frame");
+// The first course once unmeasured: the JIT and the caches warm up.
+RaceOnCourse(courses[0], quick ? 600 : 2000, out _);
+var all = new FrameTimings();
+long allBytes = 0, allFrames = 0;
+var allocating = new List<string>();
+foreach (var course in courses)
 {
-    long steps = scene.Physics.StepCount;
+    var t = RaceOnCourse(course, quick ? 600 : 3000, out long bytes);
+    all.Add(t);
+    allBytes += bytes;
+    allFrames += t.Frames;
+    if (bytes > 0) allocating.Add(course);
+    double f = t.Frames;
+    Console.WriteLine(string.Format(inv, "{0,-22} {1,7} {2,9:F1} {3,10:F1} {4,10:F1} {5,6:F1} {6,3:F1} {7,7:F1} {8,9:F1} {9,5:F1} {10,14:F2} {11,12:F1}{12}",
+        course, t.Frames, Us(t.Total) / f, Us(t.PhysicsEngine) / f, Us(t.Callbacks) / f, Us(t.FixedUpdates) / f, Us(t.Interface) / f,
+        Us(t.Updates) / f, Us(t.Routines) / f, Us(t.LateUpdates) / f, t.Total / (double)Math.Max(1, t.PhysicsEngine), bytes / f,
+        bytes > 0 ? "  ALLOCATES" : ""));
+}
+double logicOverPhysics = all.Total / (double)Math.Max(1, all.PhysicsEngine);
+double bytesPerFrame = allBytes / (double)Math.Max(1, allFrames);
+Console.WriteLine(string.Format(inv, "all courses: {0} frames, {1:F1} us per frame, engine {2:F1} us per frame; frame / engine step = {3:F2}; {4:F2} bytes per frame",
+    allFrames, Us(all.Total) / allFrames, Us(all.PhysicsEngine) / allFrames, logicOverPhysics, bytesPerFrame));
+Console.WriteLine(allocating.Count == 0 ? "no course allocates in its steady race" : "courses that allocate in their steady race: " + string.Join(", ", allocating));
+
+// ------------------------------------------------------------------ the free run's physics step
+
+if (!quick) FreeRun("long_course", 6);
+
+// ------------------------------------------------------------------ the whole program, headless
+
+var program = Path.Combine(repo, "src", "Desktop", "bin", "Release", "net10.0", "lap-runners.dll");
+double headlessX = double.NaN, loopX = double.NaN;
+if (File.Exists(program))
+{
+    int runs = quick ? 1 : 3;
+    var wholes = new List<double>();
+    var loops = new List<double>();
+    string? last = null;
+    bool same = true;
+    for (int i = 0; i < runs; i++)
+    {
+        var (code, output) = RunProcess("dotnet", [program, "--headless", "--race", "--races", "10", "--data-dir", TempDir()], null, 300);
+        var m = Regex.Match(output, @"timing: .*\((\d+)x real time\); loop alone .*\((\d+)x\)");
+        var lastLine = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault();
+        if (code != 0 || !m.Success) { Console.WriteLine($"headless run failed (exit {code}): {lastLine}"); break; }
+        wholes.Add(double.Parse(m.Groups[1].Value, inv));
+        loops.Add(double.Parse(m.Groups[2].Value, inv));
+        if (last != null && last != lastLine) same = false;
+        last = lastLine;
+    }
+    if (wholes.Count > 0)
+    {
+        headlessX = Median(wholes);
+        loopX = Median(loops);
+        Console.WriteLine(string.Format(inv, "whole program, --headless --race --races 10 ({0} runs): median {1:F0}x real time (loop alone {2:F0}x); last line {3}",
+            wholes.Count, headlessX, loopX, wholes.Count > 1 ? (same ? "identical in every run" : "DIFFERS between runs") : "from one run"));
+    }
+}
+else
+{
+    Console.WriteLine("whole program: not measured (build src/Desktop in Release first)");
+}
+
+// ------------------------------------------------------------------ the window
+
+double firstFrame = double.NaN, p99 = double.NaN;
+if (!noWindow && File.Exists(program))
+{
+    int frames = quick ? 900 : 3600;
+    var (code, output) = RunProcess("bash", [Path.Combine(repo, "tools", "xvfb-run.sh"), "dotnet", program, "--race", "--stats", "--frames", frames.ToString(inv), "--data-dir", TempDir()],
+        new Dictionary<string, string> { ["LAP_RUNNERS_MSAA"] = "0" }, 300);
+    var first = Regex.Match(output, @"first frame drawn ([\d.]+) s after launch");
+    var race = Regex.Match(output, @"race frames: (\d+) measured, p99 ([\d.]+) ms, p99.9 ([\d.]+) ms, ([\d.]+) % within 17 ms");
+    var alloc = Regex.Match(output, @"managed allocation: .*");
+    var built = Regex.Match(output, @"race frames that built something: .*");
+    if (code == 0 && first.Success && race.Success)
+    {
+        firstFrame = double.Parse(first.Groups[1].Value, inv);
+        p99 = double.Parse(race.Groups[2].Value, inv);
+        Console.WriteLine(string.Format(inv, "window (1280x720, capped at 60, --race): first frame drawn {0:F2} s after launch; {1} race frames: p99 {2} ms, p99.9 {3} ms, {4} % within 17 ms",
+            firstFrame, race.Groups[1].Value, race.Groups[2].Value, race.Groups[3].Value, race.Groups[4].Value));
+        if (alloc.Success) Console.WriteLine("window " + alloc.Value);
+        if (built.Success) Console.WriteLine("window " + built.Value);
+    }
+    else
+    {
+        Console.WriteLine($"window: not measured (exit {code}): " + output.Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault());
+    }
+}
+
+Console.WriteLine(string.Format(inv, "summary: headless_x={0:F0} loop_x={1:F0} logic_over_physics={2:F2} alloc_bytes_per_frame={3:F1} first_frame_s={4:F2} p99_frame_ms={5:F2}",
+    headlessX, loopX, logicOverPhysics, bytesPerFrame, firstFrame, p99));
+return 0;
+
+// ------------------------------------------------------------------ helpers
+
+FrameTimings RaceOnCourse(string course, int wanted, out long bytes)
+{
+    var scene = new Scene();
+    Prefs.Current = new Preferences();
+    var gm = GameSetup.BuildRace(scene, assets, new RaceSetupOptions { Course = course });
+    var player = scene.CreateObject("AutoPlayer").AddComponent<AutoPlayer>();
+    player.racesWanted = 1000;
+    var loop = new HeadlessLoop(scene);
+    var user = gm.players[0];
+    var timings = new FrameTimings();
+    var before = new FrameTimings();
+    bytes = 0;
+    float raceStart = float.NaN;
+    bool Steady() => user.isGamePlaying && scene.Time.Now - raceStart >= 2f;
+    // Whole races until enough steady frames are measured.
+    while (timings.Frames < wanted && scene.Time.Now < 3600f)
+    {
+        if (!user.isGamePlaying) raceStart = float.NaN;
+        else if (float.IsNaN(raceStart)) raceStart = scene.Time.Now;
+        bool steady = Steady();
+        before.CopyFrom(scene.Timings);
+        long a0 = GC.GetAllocatedBytesForCurrentThread();
+        loop.Frame();
+        long a1 = GC.GetAllocatedBytesForCurrentThread();
+        if (steady && Steady())
+        {
+            timings.AddDifference(scene.Timings, before);
+            bytes += a1 - a0;
+        }
+    }
+    return timings;
+}
+
+double Us(long ticks) => FrameTimings.Microseconds(ticks);
+
+void FreeRun(string course, int runners)
+{
+    var scene = new Scene();
+    Prefs.Current = new Preferences();
+    var run = GameSetup.BuildFreeRun(scene, assets, course, runners - 1);
+    int colliders = scene.FindObjectsOfType<Collider>().Count;
+    var loop = new HeadlessLoop(scene);
+    int i = 0;
+    void Step()
+    {
+        // The user's runner hops now and then so it meets steps, walls and landings.
+        if (i++ % 40 == 0) scene.Input.QueueTap();
+        loop.Frame();
+    }
+    for (int k = 0; k < 3000; k++) Step();
+    scene.Timings.Reset();
+    var wall = Stopwatch.StartNew();
     long a0 = GC.GetAllocatedBytesForCurrentThread();
-    long t0 = Stopwatch.GetTimestamp();
-    Step(3000 + i);
-    long t1 = Stopwatch.GetTimestamp();
-    allocated += GC.GetAllocatedBytesForCurrentThread() - a0;
-    frameTimes.Add((t1 - t0) * 1e6 / Stopwatch.Frequency);
-    if (scene.Physics.StepCount > steps) stepTimes.Add(scene.Physics.LastStepTicks * 1e6 / Stopwatch.Frequency);
-}
-wall.Stop();
-
-Console.WriteLine($"course {course}: {colliders} colliders, {runners} runners, {frames} frames of 1/60 s after 3000 warm-up frames");
-Console.WriteLine(string.Format(inv, "physics step (last of each frame, callbacks included): median {0:F1} us, p99 {1:F1} us", Pct(stepTimes, 50), Pct(stepTimes, 99)));
-Console.WriteLine(string.Format(inv, "frame CPU (loop only, no drawing): median {0:F1} us, p99 {1:F1} us", Pct(frameTimes, 50), Pct(frameTimes, 99)));
-Console.WriteLine(string.Format(inv, "managed allocation: {0:F1} bytes per frame ({1} bytes over {2} frames)", allocated / (double)frames, allocated, frames));
-Console.WriteLine(string.Format(inv, "headless speed: {0:F0} s of game time per s of wall time", frames * frame / wall.Elapsed.TotalSeconds));
-Console.WriteLine(string.Format(inv, "user's runner at x = {0:F1}", run.User.Transform.Position.X));
-
-void Step(int i)
-{
-    // The user's runner hops now and then so it meets steps, walls and landings.
-    if (i % 40 == 0) scene.Input.QueueTap();
-    scene.Tick(frame);
+    for (int k = 0; k < 3600; k++) Step();
+    long allocated = GC.GetAllocatedBytesForCurrentThread() - a0;
+    wall.Stop();
+    var t = scene.Timings;
+    Console.WriteLine(string.Format(inv, "free run on {0} ({1} colliders, {2} runners), 3600 frames after 3000: engine {3:F1} us per step, frame {4:F1} us, {5:F1} bytes per frame, {6:F0}x real time",
+        course, colliders, runners, Us(t.PhysicsEngine) / Math.Max(1, t.Steps), Us(t.Total) / t.Frames, allocated / 3600.0, 3600 / 60.0 / wall.Elapsed.TotalSeconds));
 }
 
-static double Pct(List<double> values, double p)
+string? ArgAfter(string name)
 {
-    if (values.Count == 0) return 0;
-    var sorted = values.ToArray();
-    Array.Sort(sorted);
-    int idx = (int)Math.Clamp(Math.Ceiling(p / 100.0 * sorted.Length) - 1, 0, sorted.Length - 1);
-    return sorted[idx];
+    int i = Array.IndexOf(args, name);
+    return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+}
+
+// The checkout this benchmark was built from (the program is timed from its own build there).
+static string FindRepo()
+{
+    for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+        if (File.Exists(Path.Combine(d.FullName, "LapRunners.slnx"))) return d.FullName;
+    return Directory.GetCurrentDirectory();
+}
+
+static string TempDir() => Directory.CreateTempSubdirectory("lap-runners-bench-").FullName;
+
+static double Median(List<double> v)
+{
+    var a = v.ToArray();
+    Array.Sort(a);
+    return a[a.Length / 2];
+}
+
+static (int code, string output) RunProcess(string file, string[] arguments, Dictionary<string, string>? env, int timeoutSeconds)
+{
+    var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+    foreach (var a in arguments) psi.ArgumentList.Add(a);
+    if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
+    // A benchmark run under a tracer must not hand the tracer's start-up pause to the program it times.
+    psi.Environment.Remove("DOTNET_DiagnosticPorts");
+    using var p = Process.Start(psi)!;
+    var stderr = p.StandardError.ReadToEndAsync();
+    var stdout = p.StandardOutput.ReadToEnd();
+    if (!p.WaitForExit(timeoutSeconds * 1000)) { p.Kill(entireProcessTree: true); return (-1, stdout); }
+    return (p.ExitCode, stdout + stderr.Result);
 }

@@ -175,18 +175,9 @@ public static class Program
         var assets = GameSetup.FindAssets();
         var run = BuildFreeRun(scene, o, assets);
         if (run == null) return 3;
-        var sw = Stopwatch.StartNew();
-        const float frame = 1f / 60f;
-        int tapIndex = 0;
-        while (scene.Time.Now + 1e-6f < o.Seconds)
+        var loop = new HeadlessLoop(scene, tapTimes);
+        loop.Run(o.Seconds, afterFrame: () =>
         {
-            while (tapIndex < tapTimes.Length && tapTimes[tapIndex] <= scene.Time.Now + 1e-6f)
-            {
-                scene.Input.QueueTap();
-                tapIndex++;
-            }
-            scene.Tick(frame);
-            Prefs.Current.Save();
             if (o.Trace && scene.Time.FrameCount % 6 == 0)
             {
                 var tp = run.User.Transform.Position;
@@ -194,13 +185,11 @@ public static class Program
                 Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "t={0,6:F2} {1,-12} x={2,7:F2} y={3,6:F2} vx={4,6:F2} vy={5,6:F2} dir={6,2} speed*={7:F2}",
                     scene.Time.Now, run.User.playerState, tp.X, tp.Y, tv.X, tv.Y, run.User.moveDirection.X, run.User.speedMultiplier));
             }
-        }
-        sw.Stop();
+        });
         var user = run.User;
         var rb = user.GetRigidbody()!;
         var inv = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Format(inv, "timing: {0:F3} s wall for {1:F2} s game time ({2:F0}x real time)",
-            sw.Elapsed.TotalSeconds, scene.Time.Now, scene.Time.Now / Math.Max(1e-9, sw.Elapsed.TotalSeconds)));
+        PrintTiming(loop);
         var p = user.Transform.Position;
         var v = rb.Velocity;
         Console.WriteLine(string.Format(inv,
@@ -256,31 +245,20 @@ public static class Program
         player.timeTrial = o.TimeTrial;
         // Without --seconds a run may take as long as its races need, within reason.
         float limit = o.SecondsGiven ? o.Seconds : 900f;
-        var sw = Stopwatch.StartNew();
-        const float frame = 1f / 60f;
-        int tapIndex = 0;
         var user = gm.players[0];
-        while (!player.Done && !scene.QuitRequested && scene.Time.Now + 1e-6f < limit)
+        var loop = new HeadlessLoop(scene, tapTimes);
+        loop.Run(limit, () => player.Done || scene.QuitRequested, () =>
         {
-            while (tapIndex < tapTimes.Length && tapTimes[tapIndex] <= scene.Time.Now + 1e-6f)
-            {
-                scene.Input.QueueTap();
-                tapIndex++;
-            }
-            scene.Tick(frame);
-            Prefs.Current.Save();
             if (o.Trace && scene.Time.FrameCount % 6 == 0 && user.isGamePlaying)
             {
                 var tp = user.Transform.Position;
                 Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "t={0,6:F2} {1,-12} x={2,7:F2} y={3,6:F2} lap={4} rank={5} dir={6,2}",
                     scene.Time.Now, user.playerState, tp.X, tp.Y, user.GetLapCount(), user.GetPlayerRank(), user.moveDirection.X));
             }
-        }
-        sw.Stop();
+        });
         var inv = CultureInfo.InvariantCulture;
         foreach (var line in player.results) Console.WriteLine("result: " + line);
-        Console.WriteLine(string.Format(inv, "timing: {0:F3} s wall for {1:F2} s game time ({2:F0}x real time)",
-            sw.Elapsed.TotalSeconds, scene.Time.Now, scene.Time.Now / Math.Max(1e-9, sw.Elapsed.TotalSeconds)));
+        PrintTiming(loop);
         var seasons = SeasonManager.Instance;
         Console.WriteLine(string.Format(inv, "race: races={0} season={1} stage={2} gold={3} completed={4} frames={5} steps={6} last=[{7}]",
             player.results.Count, seasons.CurrentSeason, seasons.CurrentStage, gm.GoldCount, Values.CompletedMapIDs,
@@ -337,6 +315,19 @@ public static class Program
         Console.WriteLine(problems.Count == 0 ? "check: no problems" : $"check: {problems.Count} problem(s)");
         foreach (var p in problems) Console.WriteLine("problem: " + p);
         return problems.Count == 0 ? 0 : 1;
+    }
+
+    /// <summary>
+    /// The speed line: the whole program (from the process's start, runtime start-up and loading
+    /// included) and the loop alone.
+    /// </summary>
+    private static void PrintTiming(HeadlessLoop loop)
+    {
+        double whole = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+        float game = loop.Scene.Time.Now;
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "timing: {0:F3} s wall for {1:F2} s game time ({2:F0}x real time); loop alone {3:F3} s ({4:F0}x)",
+            whole, game, game / Math.Max(1e-9, whole), loop.Wall.TotalSeconds, loop.Speed));
     }
 
     private static bool TryParseTaps(string? text, out float[] times)

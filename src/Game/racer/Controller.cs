@@ -50,7 +50,8 @@ public partial class Controller : Behaviour
     public JumpManager? jumpManager;
     public PlatformBase? lastPlatform;
     public TextLabel? nameField;
-    public Coroutine? moveForceTask;
+    /// <summary>A ground wait is pending (see <see cref="DisableMoveForce(float)"/>).</summary>
+    public bool moveForceTask;
     public float moveDisabledTime;
     public bool isAIPlayer;
     public AIPlayerNew? aiPlayer;
@@ -333,26 +334,31 @@ public partial class Controller : Behaviour
         moveForceDisabled = true;
         disabledGravity = newGravity;
         moveDisabledTime = Time.Now;
-        if (moveForceTask != null)
-        {
-            StopCoroutine(moveForceTask);
-            moveForceTask = null;
-        }
-        moveForceTask = StartCoroutine(WaitForGround());
+        // A new wait replaces a pending one; LateUpdate tests it once per frame.
+        moveForceTask = true;
     }
 
-    private IEnumerator<object?> WaitForGround()
+    // The frame's timed tasks, tested after the frame's routines as a routine would be, without
+    // allocating one per launch: the ground wait after a launch, and the smoke of an eliminated runner.
+    protected override void LateUpdate()
     {
-        while (true)
+        if (moveForceTask && playerState != PlayerState.OnAir && Time.Now - moveDisabledTime > 0.1f)
         {
-            yield return null;
-            if (playerState != PlayerState.OnAir && Time.Now - moveDisabledTime > 0.1f)
-            {
-                moveForceDisabled = false;
-                moveForceTask = null;
-                yield break;
-            }
+            moveForceDisabled = false;
+            moveForceTask = false;
         }
+        if (fxTask && Time.Now >= fxHideTime - 1e-6)
+        {
+            fxTask = false;
+            dieFx?.SetActive(false);
+        }
+    }
+
+    // Timed tasks end with their runner, as routines do.
+    protected override void OnDisable()
+    {
+        moveForceTask = false;
+        fxTask = false;
     }
 
     public void ResetDisabledForces() => moveForceDisabled = false;

@@ -9,7 +9,9 @@ namespace LapRunners.Game;
 public partial class Controller
 {
     public Coroutine? finishTask;
-    public Coroutine? fxTask;
+    /// <summary>The smoke of an elimination is showing until <see cref="fxHideTime"/>.</summary>
+    public bool fxTask;
+    public double fxHideTime;
     private bool raceWired;
 
     partial void StartInRace()
@@ -156,9 +158,9 @@ public partial class Controller
     {
         foreach (var control in controls) control.StopControl();
 
-        if (moveForceTask != null) { StopCoroutine(moveForceTask); moveForceTask = null; }
+        moveForceTask = false;
         if (finishTask != null) { StopCoroutine(finishTask); finishTask = null; }
-        if (fxTask != null) { StopCoroutine(fxTask); fxTask = null; }
+        fxTask = false;
 
         ResetAnimation();
         DisableRankMarks();
@@ -345,14 +347,8 @@ public partial class Controller
         if (nameField != null) nameField.Visible = false;
         if (dieFx == null) return;
         dieFx.SetActive(true);
-        fxTask = StartCoroutine(HideDieFx());
+        fxTask = true;
+        fxHideTime = Time.Now + 2.0;
         dieFx.GetComponent<ParticleEmitter>()?.Play();
-    }
-
-    private IEnumerator<object?> HideDieFx()
-    {
-        yield return new WaitForSeconds(2f);
-        fxTask = null;
-        dieFx?.SetActive(false);
     }
 }

@@ -198,7 +198,19 @@ public sealed class AnimatorComponent : Behaviour
     {
         if (runtime == null || pose == null) return;
         if (!ExternallyDriven) runtime.Update(Time.DeltaTime * Speed);
-        runtime.Evaluate(pose);
+        // The pose only feeds the picture (root motion comes from the update above).
+        if (Scene.IsDrawn) ApplyPose(pose);
+
+        var delta = runtime.DeltaPosition;
+        if (delta == Vector3.Zero) return;
+        var world = Vector3.Transform(delta * Transform.LossyScale, Transform.Rotation);
+        if (moveReceiver != null) moveReceiver.OnAnimatorMove(world);
+        else if (ApplyRootMotion) Transform.Position += world;
+    }
+
+    private void ApplyPose(Pose pose)
+    {
+        runtime!.Evaluate(pose);
         var rotations = pose.LocalRotations;
         for (int i = 0; i < joints.Length; i++)
         {
@@ -206,11 +218,5 @@ public sealed class AnimatorComponent : Behaviour
             if (j != null) j.LocalRotation = rotations[i];
         }
         if (joints.Length > 0 && joints[0] != null) joints[0]!.LocalPosition = rootRest + pose.RootOffset;
-
-        var delta = runtime.DeltaPosition;
-        if (delta == Vector3.Zero) return;
-        var world = Vector3.Transform(delta * Transform.LossyScale, Transform.Rotation);
-        if (moveReceiver != null) moveReceiver.OnAnimatorMove(world);
-        else if (ApplyRootMotion) Transform.Position += world;
     }
 }

@@ -290,7 +290,10 @@ public sealed class PhysicsScene
             c.SyncedVersion = v;
         }
 
+        long e0 = FrameTimings.Now;
         world.Step(dt);
+        long e1 = FrameTimings.Now;
+        scene.Timings.PhysicsEngine += e1 - e0;
         StepCount++;
 
         foreach (var rb in bodies)
@@ -303,6 +306,7 @@ public sealed class PhysicsScene
         }
 
         Dispatch();
+        scene.Timings.Callbacks += FrameTimings.Now - e1;
     }
 
     private void Dispatch()

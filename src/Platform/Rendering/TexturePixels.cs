@@ -52,11 +52,11 @@ public static class TexturePixels
     }
 
     /// <summary>The mean colour of the generated texture (what a runner in this shirt looks like from afar).</summary>
-    public static Rgba AverageColor(TextureDesc desc)
-    {
-        var px = Generate(desc);
-        return AverageColor(px);
-    }
+    public static Rgba AverageColor(TextureDesc desc) =>
+        // Each race start asks again for the same few shirts: generate each texture once.
+        averages.GetOrAdd(desc, static d => AverageColor(Generate(d)));
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<TextureDesc, Rgba> averages = new();
 
     public static Rgba AverageColor(ReadOnlySpan<byte> rgba)
     {

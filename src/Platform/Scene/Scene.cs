@@ -44,6 +44,9 @@ public sealed class Scene
 
     public PhysicsScene Physics { get; }
 
+    /// <summary>Where the frames' time goes (see <see cref="FrameTimings"/>).</summary>
+    public FrameTimings Timings { get; } = new();
+
     /// <summary>The objects this scene's code shares (one of each type); see <see cref="SharedObjects"/>.</summary>
     public SharedObjects Shared { get; } = new();
 
@@ -61,6 +64,12 @@ public sealed class Scene
 
     /// <summary>The interface's live buttons, focus and pointer routing.</summary>
     public UiSystem Ui { get; }
+
+    /// <summary>
+    /// Whether a host draws this scene. A headless host says no, and work that only feeds the picture
+    /// (posing the characters' joints) is skipped; the simulation is the same either way.
+    /// </summary>
+    public bool IsDrawn { get; set; } = true;
 
     /// <summary>Frames per second the host should aim for.</summary>
     public int TargetFrameRate { get; set; } = 60;
@@ -139,6 +148,8 @@ public sealed class Scene
     public void RunFrame(float realDeltaSeconds)
     {
         current = this;
+        var t = Timings;
+        long t0 = FrameTimings.Now;
         // Destroys asked for between frames happen before the next frame runs.
         FlushDestroyed();
         Time.BeginFrame(realDeltaSeconds);
@@ -147,27 +158,50 @@ public sealed class Scene
         {
             Time.EnterFixedStep();
             RunPendingStarts();
+            long s0 = FrameTimings.Now;
             CallAll(fixedUpdaters, static b => b.FixedUpdate());
-            if (Physics.AutoSimulation) Physics.Step(Time.FixedDeltaTime);
+            t.FixedUpdates += FrameTimings.Now - s0;
+            if (Physics.AutoSimulation)
+            {
+                Physics.Step(Time.FixedDeltaTime);
+                t.Steps++;
+            }
+            s0 = FrameTimings.Now;
             Routines.RunAfterStep();
             Time.ExitFixedStep();
             FlushDestroyed();
+            t.Routines += FrameTimings.Now - s0;
         }
+        long t1 = FrameTimings.Now;
         Input.BeginFrame();
         Ui.ProcessInput();
+        long t2 = FrameTimings.Now;
         RunPendingStarts();
         CallAll(updaters, static b => b.Update());
+        long t3 = FrameTimings.Now;
         Routines.RunPerFrame();
+        long t4 = FrameTimings.Now;
         CallAll(lateUpdaters, static b => b.LateUpdate());
         FlushDestroyed();
+        long t5 = FrameTimings.Now;
+        t.Interface += t2 - t1;
+        t.Updates += t3 - t2;
+        t.Routines += t4 - t3;
+        t.LateUpdates += t5 - t4;
+        t.Total += t5 - t0;
+        t.Frames++;
     }
 
     /// <summary>After drawing: end-of-frame routines.</summary>
     public void EndFrame()
     {
         current = this;
+        long t0 = FrameTimings.Now;
         Routines.RunEndOfFrame();
         FlushDestroyed();
+        long d = FrameTimings.Now - t0;
+        Timings.Routines += d;
+        Timings.Total += d;
     }
 
     /// <summary>A whole frame for hosts that draw nothing (headless runs, tests).</summary>
