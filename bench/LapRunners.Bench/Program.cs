@@ -9,12 +9,13 @@ using LapRunners.Platform;
 // Xvfb) the window's launch time and race frame times. Ends with one summary line. See docs/benchmarks.md.
 //
 //   dotnet run --project bench/LapRunners.Bench -c Release [-- --quick] [--no-window] [--course NAME]
+//   dotnet run --project bench/LapRunners.Bench -c Release -- preview   (the course viewer's preview cost)
 
 if (args.Length > 0 && args[0] == "preview")
 {
     Log.WriteToStandardError = false;
     PreviewBench.Run();
-    return;
+    return 0;
 }
 
 var inv = CultureInfo.InvariantCulture;
