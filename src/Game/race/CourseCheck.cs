@@ -59,7 +59,6 @@ public static class CourseCheck
     public static readonly List<ICourseHintCheck> HintChecks = [new HintVolumeCheck()];
 
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
-    private const float Frame = 1f / 60f;
 
     /// <summary>Runs the check; returns the runs and writes the report. <paramref name="problems"/> collects every fault found.</summary>
     public static List<CourseCheckRun> Run(string assets, CourseCheckOptions o, TextWriter output, List<string> problems)
@@ -105,9 +104,10 @@ public static class CourseCheck
 
         // Loading, search and countdown take about 9 s; every runner gets its laps' limit after that.
         float limit = 15f;
+        var loop = new HeadlessLoop(scene);
         while (!monitor.AllDone && scene.Time.Now < limit)
         {
-            scene.Tick(Frame);
+            loop.Frame();
             if (monitor.Started) limit = monitor.StartTime + monitor.RaceLimit;
         }
         if (!monitor.Started)
