@@ -86,7 +86,16 @@ public static class Program
                 ComputerRunnersGiven = parse.GetResult(runners) is { Implicit: false },
                 SecondsGiven = parse.GetResult(seconds) is { Implicit: false },
             };
-            return Run(options);
+            try
+            {
+                return Run(options);
+            }
+            catch (LapRunners.Platform.SceneData.SceneDataException e)
+            {
+                // A data file the game cannot use, wherever it was found to be so: a message, not a stack trace.
+                Fail(e.Message);
+                return 3;
+            }
         });
         return root.Parse(args).Invoke();
     }

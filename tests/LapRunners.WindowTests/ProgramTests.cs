@@ -111,6 +111,20 @@ public class ProgramTests
         Assert.Equal(putBack, File.ReadAllText(Path.Combine(dir, "game.log")).Contains("made no progress for 6 s: put back at a checkpoint"));
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void The_bonus_level_at_the_start_of_season_three_ends(int map)
+    {
+        // Its laps count only once covered, though a bonus level hands out no places.
+        var dir = TempDir();
+        File.WriteAllText(Path.Combine(dir, "prefs.json"), $$"""{ "ints": { "CurrentSeason": 3, "CurrentStage": 0, "LastBonusLevelID": {{map}} }, "strings": { "CompletedMapIDs": "_0_1" } }""");
+        var r = RunProgram("--headless", "--race", "--data-dir", dir);
+        Assert.True(r.code == 0, r.stderr + r.stdout);
+        Assert.Contains($"last=[map {map} fixedLap bonus rank 1 of 1", r.stdout);
+    }
+
     [Fact]
     public void Standard_error_shows_warnings_only_unless_verbose()
     {

@@ -89,6 +89,7 @@ public static class DataFuzzer
         {
             string kind = (rnd.Next(10)) switch { < 3 => "course", 3 => "catalogue", 4 or 5 => "template", 6 => "animation", 7 or 8 => "prefs", _ => "config" };
             var useAssets = assets;
+            string? course = null;
             Prefs.Current = new Preferences();
             Action<Scene>? afterFirstFrame = null;
             switch (kind)
@@ -124,6 +125,8 @@ public static class DataFuzzer
                     CopyAssets(assets, useAssets);
                     var file = PickFile(useAssets, kind, rnd);
                     target = Path.GetRelativePath(useAssets, file);
+                    // A damaged course is the one raced (a fresh campaign would race only the first).
+                    if (kind == "course") course = Path.GetFileNameWithoutExtension(file);
                     File.WriteAllText(file, Damage(File.ReadAllText(file), rnd, out change));
                     break;
                 }
@@ -133,7 +136,7 @@ public static class DataFuzzer
             GameManager gm;
             try
             {
-                gm = GameSetup.BuildRace(scene, useAssets, new RaceSetupOptions { ComputerRunners = 2, Rule = rnd.Next(2) == 0 ? GameManager.GameMode.fixedLap : null });
+                gm = GameSetup.BuildRace(scene, useAssets, new RaceSetupOptions { ComputerRunners = 2, Course = course, Rule = rnd.Next(2) == 0 ? GameManager.GameMode.fixedLap : null });
             }
             catch (SceneDataException e)
             {

@@ -46,6 +46,13 @@ public static class Soak
             try
             {
                 Prefs.Current = new Preferences(data);
+                // Some games start from a later season, where bonus levels come in.
+                if (rnd.Next(3) == 0)
+                {
+                    Prefs.SetInt("CurrentSeason", rnd.Next(2, 8));
+                    Prefs.SetInt("CurrentStage", rnd.Next(0, 2));
+                    Prefs.SetString("CompletedMapIDs", "_0_1");
+                }
                 var scene = new Scene();
                 var gm = GameSetup.BuildRace(scene, assets, new RaceSetupOptions { Course = course, Rule = rule, ComputerRunners = rnd.Next(1, 6), Autoplay = hardness });
                 var run = RaceRun.Play(scene, gm, n, taps, 300f * n);

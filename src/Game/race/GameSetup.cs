@@ -21,7 +21,7 @@ public static partial class GameSetup
                 if (File.Exists(Path.Combine(candidate, "templates", "pieces.json"))) return candidate;
             }
         }
-        throw new DirectoryNotFoundException("the game's assets folder (with templates/pieces.json) was not found next to the program");
+        throw new SceneDataException("the game's assets folder (with templates/pieces.json) was not found next to the program or above the current folder");
     }
 
     public static SceneLoader CreateLoader(string assets)

@@ -161,8 +161,9 @@ public static class GhostStore
     /// <summary>The folder of the ghost files; none keeps ghosts for this run only.</summary>
     public static string? Folder()
     {
+        // A copy of the game that writes no saves (another copy holds the folder) writes no ghosts either.
         var prefs = Prefs.Current.FilePath;
-        return prefs == null ? null : Path.Combine(Path.GetDirectoryName(prefs)!, "ghosts");
+        return prefs == null || Prefs.Current.IsReadOnly ? null : Path.Combine(Path.GetDirectoryName(prefs)!, "ghosts");
     }
 
     // Ghosts of a run without a data folder: kept with the scene.

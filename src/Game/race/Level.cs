@@ -83,8 +83,9 @@ public sealed class Level : Behaviour
     {
         if (!isGamePlaying) return;
         var gm = GameManager.Instance;
-        if (gm != null && gm.IsInBonusMode()) return;
-        UpdateRanks();
+        // A bonus level hands out no places, but its laps count only once covered, so runners are still followed.
+        if (gm != null && gm.IsInBonusMode()) navMesh?.FollowRunners();
+        else UpdateRanks();
     }
 }
 

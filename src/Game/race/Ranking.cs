@@ -110,6 +110,15 @@ public sealed class NavMeshManager : Behaviour
         lastUpdateFinished = true;
     }
 
+    /// <summary>Follows every runner still racing along the lap, with no places handed out (a bonus level).</summary>
+    public void FollowRunners()
+    {
+        for (int i = 0; i < players.Count && i < progress.Length; i++)
+        {
+            if (players[i].IsPlayerAlive()) Remaining(i, players[i]);
+        }
+    }
+
     private RankData? RecordOf(Controller p)
     {
         foreach (var r in ranks) if (r.playerMotor == p) return r;
