@@ -20,6 +20,7 @@ public sealed class SceneDrawer
     private long staticKeyScratch;
     private readonly Dictionary<TextureDesc, int> textures = new();
     private readonly List<TextLabel> labels = new();
+    private readonly LabelLayout labelLayout = new();
     private readonly List<UiElement> ui = new();
     private static readonly Comparison<UiElement> ByOrder = (a, b) => a.Order.CompareTo(b.Order);
 
@@ -61,12 +62,23 @@ public sealed class SceneDrawer
         }
         var size = renderer.ScreenSize;
         float scale = size.Y / 720f;
+        // Name labels over a pack of runners are stacked rather than drawn over each other.
+        labelLayout.Clear();
+        labelLayout.Gap = 2f * scale;
         for (int i = 0; i < labels.Count; i++)
         {
             var l = labels[i];
             if (!Camera.WorldToScreen(l.Transform.Position, size, out var at)) continue;
+            var box = renderer.MeasureText(l.Text, l.FontSize * scale, bold: true) + new Vector2(5f * scale, 0f);
+            labelLayout.Add(i, at, box, l.Priority);
+        }
+        labelLayout.Solve();
+        for (int i = 0; i < labelLayout.Count; i++)
+        {
+            ref readonly var placed = ref labelLayout[i];
+            var l = labels[placed.Id];
             Overlay.Font = renderer.FontIdOf(UiFonts.Resolve(l.Font));
-            Overlay.Text(l.Text, at, l.FontSize * scale, l.Color, TextAlign.Center, TextBaseline.Bottom, bold: true,
+            Overlay.Text(l.Text, placed.Placed, l.FontSize * scale, l.Color, TextAlign.Center, TextBaseline.Bottom, bold: true,
                 outline: l.Outline, outlineWidth: 2.5f * scale);
         }
         // Stable by walk order within one draw order.

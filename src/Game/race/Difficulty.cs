@@ -133,6 +133,37 @@ public sealed class AiSkinManager : Behaviour
             aiMaterials[i].MainTexture = chosen[i];
             aiMaterials[i].Touch();
         }
+        GenerateBodies();
+    }
+
+    /// <summary>The body of each computer runner for this race, by the index of its material.</summary>
+    public readonly List<int> characterIds = new();
+    private readonly List<int> bodyOrder = new();
+
+    /// <summary>
+    /// Each computer runner gets its own body, none the user's while other bodies are left: the bodies
+    /// in a random order with the user's last, taken in turn (and again from the start in a larger race).
+    /// </summary>
+    public void GenerateBodies()
+    {
+        int user = StoreManager.Instance?.CharacterInUse() ?? 0;
+        bodyOrder.Clear();
+        for (int id = 0; id < MAXCHARACTERCOUNT; id++) if (id != user) bodyOrder.Add(id);
+        for (int i = bodyOrder.Count - 1; i > 0; i--)
+        {
+            int j = Scene.Random.Range(0, i + 1);
+            (bodyOrder[i], bodyOrder[j]) = (bodyOrder[j], bodyOrder[i]);
+        }
+        if (user is >= 0 and < MAXCHARACTERCOUNT) bodyOrder.Add(user);
+        characterIds.Clear();
+        for (int i = 0; i < aiMaterials.Count; i++) characterIds.Add(bodyOrder[i % bodyOrder.Count]);
+    }
+
+    /// <summary>The body drawn for this race for the computer runner wearing <paramref name="material"/>.</summary>
+    public int GetCharacterId(Material? material)
+    {
+        int i = material != null ? aiMaterials.IndexOf(material) : -1;
+        return i >= 0 && i < characterIds.Count ? characterIds[i] : GetCharacterId();
     }
 
     private static bool HasFree(List<TextureDesc> pool, TextureDesc? shirt, List<TextureDesc> chosen)

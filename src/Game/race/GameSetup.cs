@@ -80,7 +80,8 @@ public static partial class GameSetup
             if (r.nameField != null)
             {
                 r.nameField.Text = r.playerName;
-                r.nameField.Color = TexturePixels.AverageColor(shirt);
+                r.nameField.Color = i == 0 ? Controller.UserColor : TexturePixels.AverageColor(shirt);
+                r.nameField.Priority = i == 0 ? 1 : 0;
             }
         }
 

@@ -45,7 +45,7 @@ public partial class Controller
     {
         int id = activeCharacterTypeId;
         if (!isAIPlayer && StoreManager.Instance is { } store) id = store.CharacterInUse();
-        else if (isAIPlayer && AiSkinManager.instance is { } skins) id = skins.GetCharacterId();
+        else if (isAIPlayer && AiSkinManager.instance is { } skins) id = skins.GetCharacterId(playerMaterial);
         activeCharacterTypeId = Math.Clamp(id, 0, Math.Max(0, characters.Count - 1));
         return activeCharacterTypeId;
     }
@@ -80,9 +80,14 @@ public partial class Controller
         if (nameField != null)
         {
             nameField.Text = playerNameString;
-            nameField.Color = isAIPlayer ? playerColor : new Rgba(255, 236, 120);
+            // The user's name is in the user's colour (as in the list of places) and stays on top of a crowd.
+            nameField.Color = isAIPlayer ? playerColor : UserColor;
+            nameField.Priority = isAIPlayer ? 0 : 1;
         }
     }
+
+    /// <summary>The colour that marks the user's runner and its name.</summary>
+    public static readonly Rgba UserColor = new(255, 214, 64);
 
     public string GetPlayerName() => playerName;
 

@@ -108,6 +108,9 @@ public sealed class TextLabel : Component, IFontText
     public float FontSize { get; set; } = 22f;
 
     public bool Visible { get; set; } = true;
+
+    /// <summary>Labels that would overlap on screen are stacked: a higher one keeps its place and is drawn on top.</summary>
+    public int Priority { get; set; }
 }
 
 /// <summary>

@@ -17,11 +17,11 @@ public sealed class RaceFixture : IDisposable
     public List<string> Events { get; } = new();
     public List<(GameManager.GameMode mode, int rank)> Finishes { get; } = new();
 
-    public RaceFixture(GameManager.GameMode? rule = null, string? course = null, string? dataFolder = null, int computerRunners = 3, int? autoplay = null)
+    public RaceFixture(GameManager.GameMode? rule = null, string? course = null, string? dataFolder = null, int computerRunners = 3, int? autoplay = null, int? raceComputerRunners = null)
     {
         DataFolder = dataFolder ?? Directory.CreateTempSubdirectory("lap-runners-race-").FullName;
         Prefs.Current = new Preferences(DataFolder);
-        Game = GameSetup.BuildRace(Scene, GameSetup.FindAssets(), new RaceSetupOptions { Rule = rule, Course = course, ComputerRunners = computerRunners, Autoplay = autoplay });
+        Game = GameSetup.BuildRace(Scene, GameSetup.FindAssets(), new RaceSetupOptions { Rule = rule, Course = course, ComputerRunners = computerRunners, Autoplay = autoplay, RaceComputerRunners = raceComputerRunners });
         GameManager.StartSearchingEvent += () => Events.Add("search");
         GameManager.LevelCreatedEvent += _ => Events.Add("level");
         GameManager.GameStartedEvent += _ => Events.Add("start");

@@ -58,6 +58,38 @@ public sealed class RunnerInRaceTests : IDisposable
         Assert.Equal(4, f.Game.GetActivePlayers().Count);
     }
 
+    [Theory]
+    [InlineData(GameManager.GameMode.fixedLap, 1)]
+    [InlineData(GameManager.GameMode.fixedLap, 5)]
+    [InlineData(GameManager.GameMode.battleRoyale, 2)]
+    [InlineData(GameManager.GameMode.battleRoyale, 5)]
+    public void A_race_has_the_computer_runners_asked_for(GameManager.GameMode rule, int computerRunners)
+    {
+        var f = fixture = new RaceFixture(rule, course: "sunny_sprint", computerRunners: 5, raceComputerRunners: computerRunners);
+        f.StartRace();
+        Assert.Equal(computerRunners + 1, f.Game.GetActivePlayers().Count);
+        Assert.Equal(computerRunners + 1, f.Game.activePlayerCount);
+        Assert.All(f.Runners.Skip(computerRunners + 1), r => Assert.False(r.PlayerIsActive()));
+    }
+
+    [Fact]
+    public void Every_computer_runner_has_its_own_body_and_shirt_and_none_looks_like_the_user()
+    {
+        var f = Race();
+        var user = f.User;
+        var others = f.Runners.Where(r => r.isAIPlayer && r.PlayerIsActive()).ToList();
+        Assert.Equal(3, others.Count);
+        var bodies = others.Select(r => r.GetActiveCharacterId()).ToList();
+        Assert.Equal(3, bodies.Distinct().Count());
+        Assert.DoesNotContain(user.GetActiveCharacterId(), bodies);
+        var shirts = others.Select(r => r.playerMaterial!.MainTexture).ToList();
+        Assert.Equal(3, shirts.Distinct().Count());
+        Assert.DoesNotContain(user.playerMaterial!.MainTexture, shirts);
+        // The user's name is marked: its own colour, above the others in a crowd.
+        Assert.Equal(Controller.UserColor, user.nameField!.Color);
+        Assert.All(others, r => Assert.True(r.nameField!.Priority < user.nameField.Priority));
+    }
+
     [Fact]
     public void A_reset_leaves_the_runner_not_racing_on_the_ground_with_counters_at_zero()
     {
