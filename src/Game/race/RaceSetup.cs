@@ -252,6 +252,9 @@ public static partial class GameSetup
         }
 
         scene.CreateObject("Canvas").AddComponent<UiManagerNew>();
+        var privacy = scene.CreateObject("UserPrivacy").AddComponent<UserPrivacy>();
+        privacy.documentsFolder = Path.Combine(assets, "legal");
+        if (ads.host is DesktopAdvertHost linkHost) linkHost.PrivacyDialogRequested += privacy.ShowDocument;
         return gm;
     }
 }

@@ -51,6 +51,13 @@ public sealed class AutoPlayer : Behaviour
         if (idle < pause) return;
 
         UiButton? target = null;
+        if (UserPrivacy.Instance is { IsShown: true, Agree: { } agree })
+        {
+            // The first start asks for consent; a player agrees to get to the menu.
+            idle = 0f;
+            Press(agree);
+            return;
+        }
         if (ui.bonusUi is { IsShown: true } bonus && bonus.continueButton is { } cont && cont.GameObject.ActiveInHierarchy)
         {
             target = results.Count < racesWanted ? cont : null;
