@@ -97,6 +97,7 @@ public sealed class UiManagerNew : Behaviour
     public GamePlayUi? gamePlayUi;
     public LoadingPanel? loadingPanel;
     public BonusUi? bonusUi;
+    public WorldRecordUi? worldRecordUi;
     public List<UiPanelBase> _uiPanels = new();
 
     public UiPanelType CurrentPanel { get; private set; } = UiPanelType.Empty;
@@ -120,6 +121,8 @@ public sealed class UiManagerNew : Behaviour
         _uiPanels.Add(finishUi);
         _uiPanels.Add(searchUi);
         _uiPanels.Add(gamePlayUi);
+        worldRecordUi = Child<WorldRecordUi>("WorldRecord");
+        _uiPanels.Add(worldRecordUi);
     }
 
     private T Child<T>(string name) where T : UiPanelBase, new() => Scene.CreateObject(name, Transform).AddComponent<T>();
@@ -171,9 +174,9 @@ public sealed class UiManagerNew : Behaviour
         }
         if (gm != null && gm.isRecordMode)
         {
-            // The time-trial screen comes with the records; until then its race ends on the finish screen.
-            ShowPanel(UiPanelType.Finish);
-            finishUi?.UpdateFinishUi(gameMode, rank);
+            ShowPanel(UiPanelType.WorldRecord);
+            worldRecordUi?.SetNewMapID(gm.currentMapIndex);
+            worldRecordUi?.SetEndPanel();
             return;
         }
         Values.GameCount += 1;
@@ -489,6 +492,7 @@ public sealed class GamePlayUi : UiPanelBase
         hintText = Ui.Text(Scene, "Hint", t, new Vector2(0.5f, 1f), new Vector2(700, 50), 28, "Tap, click or press Space to jump", new Vector2(0, -40));
         hintText.GameObject.SetActive(false);
         ranking = Scene.CreateObject("Ranking", t).AddComponent<RankingManager>();
+        Scene.CreateObject("RaceTime", t).AddComponent<RaceTimePanel>();
         root.SetActive(false);
     }
 
@@ -573,6 +577,7 @@ public sealed class FinishUi : UiPanelBase
     public UiButton? tryAgainWithoutVideoButton;
     public UiButton? seasonCompletedButton;
     public UiButton? returnToMainMenuButton;
+    public FinishRecordBlock? recordBlock;
     private Coroutine? waiting;
 
     protected override void Awake()
@@ -582,8 +587,10 @@ public sealed class FinishUi : UiPanelBase
         Ui.Shade(Scene, t, new Rgba(20, 40, 90, 110));
         titleText = Ui.Text(Scene, "Title", t, new Vector2(0.5f, 0.13f), new Vector2(900, 100), 76, "");
         rankText = Ui.Text(Scene, "Rank", t, new Vector2(0.5f, 0.24f), new Vector2(700, 50), 34, "");
-        var board = Ui.Panel(Scene, "Board", t, new Vector2(0.5f, 0.47f), new Vector2(420, 230), new Rgba(30, 60, 110, 200));
+        // The places on the left, the record block on the right.
+        var board = Ui.Panel(Scene, "Board", t, new Vector2(0.5f, 0.47f), new Vector2(420, 230), new Rgba(30, 60, 110, 200), new Vector2(-250, 0));
         leaderBoardPanel = board.AddComponent<LeaderboardPanel>();
+        recordBlock = FinishRecordBlock.Create(Scene, t, new Vector2(250, 0.47f * 720 - 40));
         seasonText = Ui.Text(Scene, "Season", t, new Vector2(0.5f, 0.695f), new Vector2(800, 44), 30, "");
         nextMatchButton = Ui.Button(Scene, "NextRace", t, new Vector2(0.5f, 0.84f), new Vector2(300, 96), "Next race", UiButton.MainColor, new Vector2(-170, 0), 40);
         tryAgainWithoutVideoButton = Ui.Button(Scene, "TryAgain", t, new Vector2(0.5f, 0.84f), new Vector2(300, 96), "Try again", UiButton.MainColor, new Vector2(-170, 0), 40);
@@ -608,6 +615,7 @@ public sealed class FinishUi : UiPanelBase
         var gm = GameManager.Instance;
         if (gameMode == GameManager.GameMode.fixedLap) leaderBoardPanel?.FixedRaceFinish();
         else leaderBoardPanel?.BattleRoyaleFinished();
+        recordBlock?.UpdateRecord(gm?.currentMapIndex ?? 0);
 
         int total = gm?.activePlayerCount ?? 1;
         if (titleText != null)

@@ -120,6 +120,9 @@ public sealed class MapRecordManager
     public LevelRecordData? _myRecords;
     public bool timerActive;
     public float timer;
+    /// <summary>The map of the last <see cref="EndTimer"/> that counted, and whether it set a new best.</summary>
+    public int lastTimedMap = -1;
+    public bool lastRaceWasBest;
 
     /// <summary>The new timer value, every frame while the timer runs.</summary>
     public event Action<float>? OnTimeChanged;
@@ -172,6 +175,7 @@ public sealed class MapRecordManager
     public void EndTimer(int currentMapID, bool isWin)
     {
         timerActive = false;
+        lastRaceWasBest = false;
         if (!isWin || GameManager.Instance is { } gm && gm.IsInBonusMode()) return;
         var records = MyRecords;
         float best = records.GetTimeOfMap(currentMapID);
@@ -181,6 +185,8 @@ public sealed class MapRecordManager
             records.SaveTimeOfMap(currentMapID, timer);
             MyRecords = records;
         }
+        lastTimedMap = currentMapID;
+        lastRaceWasBest = better;
         Log.Write("mapID: " + currentMapID.ToString(Inv) + " finished time: " + timer.ToString(Inv) + " --- recordTime: " + best.ToString(Inv));
         Log.Write("myrecords: " + records.ToJson());
         RaceTimed?.Invoke(currentMapID, timer, better);
