@@ -15,7 +15,7 @@ public class InputTests
     /// <summary>A window run of the game (real clock), ended after <paramref name="frames"/> frames.</summary>
     internal sealed class WindowRun : IDisposable
     {
-        public readonly string Dir = Directory.CreateTempSubdirectory("lap-runners-input-").FullName;
+        public readonly string Dir = DataFolders.Agreed(Directory.CreateTempSubdirectory("lap-runners-input-").FullName);
         private readonly Process _p;
         private readonly Task<string> _out, _err;
 

@@ -183,7 +183,7 @@ public class ProgramTests
         {
             throw new InvalidOperationException("DISPLAY is not set: run the window tests through tools/xvfb-run.sh");
         }
-        var dir = TempDir();
+        var dir = DataFolders.Agreed(TempDir());
         var menu = Path.Combine(dir, "menu.png");
         var race = Path.Combine(dir, "race.png");
         var r1 = RunProgram("--screenshot", menu, "--frames", "240", "--data-dir", dir);

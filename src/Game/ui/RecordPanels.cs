@@ -72,7 +72,8 @@ public sealed class RaceTimePanel : Behaviour
 
     public void Instance_OnTimeChanged(float t)
     {
-        int centi = (int)MathF.Min(99999f, MathF.Max(0f, t * 100f));
+        // Rounded as "00.00" rounds, so the clock ends on the time the result shows.
+        int centi = (int)MathF.Min(99999f, MathF.Round(MathF.Max(0f, t * 100f)));
         if (centi == shown) return;
         shown = centi;
         if (timeText != null) timeText.Text = Seconds[centi / 100];

@@ -119,6 +119,13 @@ public sealed class TimeTrialTests
         Assert.True(first > 20f && first < 60f, first.ToString());
         Assert.Equal(first, GhostStore.Load("canyon_slide")!.time);
         Assert.Null(GhostManager.Instance!.GhostObject);
+        var ui = UiManagerNew.Instance!.worldRecordUi!;
+        Assert.Equal(UiManagerNew.UiPanelType.WorldRecord, UiManagerNew.Instance.CurrentPanel);
+        Assert.True(ui.endPanel!.ActiveInHierarchy && !ui.scrollPanel!.ActiveSelf);
+        Assert.True(ui.newBestGameobject!.ActiveSelf);
+        Assert.Equal("New personal record!", ui.newBestText!.Text);
+        Assert.Equal(RecordFormat.Time(first), ui.finishTime!.Text);
+        Assert.Equal(ui.finishTime.Text, ui.endPersonalRecord!.Text);
 
         // The next trial of that course has the ghost beside the user's runner, moving with the clock.
         f.Game.StartGameToWorldRecord(2);
@@ -139,5 +146,46 @@ public sealed class TimeTrialTests
         Assert.True(MapRecordManager.Instance.GetLastTimeOfMap() > first);
         Assert.Equal(first, MapRecordManager.Instance.MyRecords.GetTimeOfMap(2));
         Assert.Equal(first, GhostStore.Load("canyon_slide")!.time);
+        // No banner after a slower run; the best still shows the old time.
+        Assert.False(ui.newBestGameobject.ActiveSelf);
+        Assert.Equal(RecordFormat.Time(first), ui.endPersonalRecord.Text);
+        Assert.NotEqual(ui.finishTime.Text, ui.endPersonalRecord.Text);
+    }
+
+    [Fact]
+    public void The_records_list_shows_the_maps_reached_with_dashes_until_a_time_is_set()
+    {
+        using var f = new RaceFixture();
+        Prefs.SetString("CompletedMapIDs", "_0");
+        Prefs.SetString("MyRecords", "{\"mapData\":[{\"mapID\":0,\"time\":71.6}]}");
+        f.Load();
+        var ui = UiManagerNew.Instance!.worldRecordUi!;
+        Assert.Equal([0, 1], ui.recordItemList.Select(r => r.mapID));
+        var first = ui.recordItemList[0];
+        Assert.Equal(("Map 1", "71.60"), (first.mapTitle!.Text, first.personalRecordSecond!.Text));
+        Assert.Equal(RecordFormat.Time(f.Game.worldRecord.GetWorldRecordDataOfMap(0)), first.worldRecordSecond!.Text);
+        Assert.Equal(RecordFormat.Percent(f.Game.worldRecord.GetPercentageOfPersonalRecord(0, 71.6f)), first.percentage!.Text);
+        Assert.StartsWith("%", first.percentage.Text);
+        Assert.Equal(("-", "-"), (ui.recordItemList[1].personalRecordSecond!.Text, ui.recordItemList[1].percentage!.Text));
+        Assert.Equal(ui.passSeasonItem!.Transform, ui.gridParent!.Transform.GetChild(ui.gridParent.Transform.ChildCount - 1));
+
+        ui.SetSearchPanel(1);
+        Assert.True(ui.searchPanel!.ActiveSelf && !ui.scrollPanel!.ActiveSelf && !ui.endPanel!.ActiveSelf);
+        Assert.Equal("-", ui.searchPersonalRecord!.Text);
+        ui.searchBackButton!.Click();
+        Assert.True(ui.scrollPanel.ActiveSelf && !ui.searchPanel.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(0f, "00.00")]
+    [InlineData(7.456f, "07.46")]
+    [InlineData(83.5f, "83.50")]
+    [InlineData(125.999f, "126.00")]
+    public void The_race_clock_shows_seconds_and_hundredths(float t, string shown)
+    {
+        var scene = new Scene();
+        var clock = scene.CreateObject("Clock").AddComponent<RaceTimePanel>();
+        clock.Instance_OnTimeChanged(t);
+        Assert.Equal(shown, clock.Shown);
     }
 }
