@@ -43,6 +43,9 @@ public sealed partial class PhysicsWorld : IDisposable
             SolveMode = SolveMode.Deterministic,
             SubstepCount = 1,
         };
+        // One continuous-collision pass per step: the runners' sweeps found what they hit in the first
+        // pass; the default four cost a quarter of a race step (74 -> 57 us per race frame).
+        Engine.CcdIterations = 1;
         Engine.BroadPhaseFilter = new PairFilter(this);
         Engine.DynamicTree.Filter = KeepPotentialPair;
         Engine.NarrowPhaseFilter = new PlanarContacts();
