@@ -382,13 +382,7 @@ public sealed class GhostManager : Behaviour
         var template = bodyTemplates[Math.Clamp(run.character, 0, bodyTemplates.Count - 1)];
         ghost = Scene.Instantiate(template);
         ghost.Name = "Ghost";
-        foreach (var c in ghost.GetComponentsInChildren<Behaviour>(includeInactive: true))
-        {
-            // Only the model and its animator: no footstep smoke, no root motion.
-            if (c is not AnimatorComponent) c.Enabled = false;
-        }
-        foreach (var p in ghost.GetComponentsInChildren<ParticleEmitter>(includeInactive: true)) p.GameObject.SetActive(false);
-        foreach (var label in ghost.GetComponentsInChildren<TextLabel>(includeInactive: true)) label.GameObject.SetActive(false);
+        StoreModelScript.DisplayOnly(ghost);
         var shirt = new Material { Name = "Ghost", Color = ghostColor, Transparent = true };
         foreach (var r in ghost.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
         {

@@ -251,7 +251,9 @@ public static partial class GameSetup
             gm.currentLevelIndex = customIndex;
         }
 
-        scene.CreateObject("Canvas").AddComponent<UiManagerNew>();
+        var canvas = scene.CreateObject("Canvas");
+        canvas.AddComponent<UiManagerNew>();
+        StoreUi.Create(scene, canvas.Transform, store.GetComponent<StoreManager>()!, ghosts.bodyTemplates);
         var privacy = scene.CreateObject("UserPrivacy").AddComponent<UserPrivacy>();
         privacy.documentsFolder = Path.Combine(assets, "legal");
         if (ads.host is DesktopAdvertHost linkHost) linkHost.PrivacyDialogRequested += privacy.ShowDocument;

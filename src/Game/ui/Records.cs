@@ -321,3 +321,15 @@ public sealed class TimerZemo : Behaviour
 
     public void EndTimer() => timerActive = false;
 }
+
+/// <summary>The player's switch for the main menu's records button; until the player sets it, what the configuration says.</summary>
+public static class RecordSettings
+{
+    public const string Key = "RecordsButton";
+
+    public static bool ShowRecordsButton
+    {
+        get => Prefs.GetInt(Key, FirebaseController.RecordOn ? 1 : 0) == 1;
+        set => Prefs.SetInt(Key, value ? 1 : 0);
+    }
+}

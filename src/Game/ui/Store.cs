@@ -21,7 +21,8 @@ public sealed class StoreItemScript : Behaviour
     public int animationClipId;
     public int characterTemplateId;
 
-    public UiPanel? background;
+    /// <summary>The tile itself: a press on it is the tile's click.</summary>
+    public UiButton? background;
     public UiImage? itemTexture;
     public Rgba selectedItemSprite = new(255, 214, 92);
     public Rgba unselectedItemSprite = new(255, 255, 255, 235);
@@ -30,7 +31,6 @@ public sealed class StoreItemScript : Behaviour
     public UiText? priceText;
     public GameObject? lockedPanel;
     public GameObject? lockIcon;
-    public UiButton? button;
 
     /// <summary>Place of the tile in its tab (owned first, then by price; the default item in front).</summary>
     public int displayIndex;
@@ -42,9 +42,9 @@ public sealed class StoreItemScript : Behaviour
 
     public void WireButton()
     {
-        if (wired || button == null) return;
+        if (wired || background == null) return;
         wired = true;
-        button.Clicked += OnClick;
+        background.Clicked += OnClick;
     }
 
     private string UseCaption() =>
@@ -72,7 +72,7 @@ public sealed class StoreItemScript : Behaviour
             useText.Text = UseCaption();
             useText.GameObject.SetActive(StoreManager.IsItemPurchased(this));
         }
-        if (background != null) background.Background = value ? selectedItemSprite : unselectedItemSprite;
+        if (background != null) background.Color = value ? selectedItemSprite : unselectedItemSprite;
     }
 }
 
@@ -378,11 +378,23 @@ public sealed class StoreModelScript : Behaviour
 
     private float angle = 180f;
 
-    protected override void Awake()
+    /// <summary>Puts the bodies on: each wears the store's shirt material; the first (or the chosen) one shows.</summary>
+    public void Prepare()
     {
         if (activeCharacter == null && characters.Count > 0) activeCharacter = characters[0];
         foreach (var c in characters) c.SetActiveCharacter(material);
         foreach (var c in characters) c.GameObject.SetActive(c == activeCharacter);
+    }
+
+    /// <summary>A body that only stands and animates: no step smoke, no root motion, no marks.</summary>
+    public static void DisplayOnly(GameObject model)
+    {
+        foreach (var c in model.GetComponentsInChildren<Behaviour>(includeInactive: true))
+        {
+            if (c is not AnimatorComponent and not CharacterBase) c.Enabled = false;
+        }
+        foreach (var p in model.GetComponentsInChildren<ParticleEmitter>(includeInactive: true)) p.GameObject.SetActive(false);
+        foreach (var label in model.GetComponentsInChildren<TextLabel>(includeInactive: true)) label.GameObject.SetActive(false);
     }
 
     protected override void Update()

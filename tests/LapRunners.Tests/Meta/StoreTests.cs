@@ -1,3 +1,4 @@
+using System.Numerics;
 using LapRunners.Game;
 using LapRunners.Platform;
 using LapRunners.Platform.Rendering;
@@ -214,5 +215,55 @@ public sealed class StoreCatalogueTests
         Assert.Equal(shirt.tshirtTexture, f.User.playerMaterial!.MainTexture);
         Assert.Equal(3, store.AnimationInUse());
         Assert.DoesNotContain(f.Runners.Skip(1), r => r.playerMaterial!.MainTexture == shirt.tshirtTexture);
+    }
+}
+
+/// <summary>The store screen in the whole game: tiles, the preview, buying through the buttons.</summary>
+public sealed class StoreScreenTests
+{
+    [Fact]
+    public void Buying_a_shirt_through_the_screen_dresses_the_preview_and_puts_it_in_use()
+    {
+        using var f = new RaceFixture();
+        f.Load();
+        var ui = f.Scene.FindObjectOfType<StoreUi>()!;
+        var store = StoreManager.Instance!;
+        var cam = f.Scene.FindObjectOfType<CameraComponent>()!;
+        var before = cam.Transform.Position;
+        ui.Open();
+        f.Frames(2);
+        Assert.True(ui.IsShown);
+        Assert.True(store.storeModel!.GameObject.ActiveInHierarchy);
+        Assert.True(Vector3.Distance(cam.Transform.Position, StoreUi.Studio) < 10f);
+        var shirts = store.TabOf(StoreItemType.Tshirt)!;
+        Assert.True(shirts.itemContainer!.ActiveSelf);
+        Assert.False(store.TabOf(StoreItemType.Character)!.itemContainer!.ActiveSelf);
+        Assert.Equal("In use", shirts.Items[0].useText!.Text);
+
+        var sky = store.GetItemWithData(StoreItemType.Tshirt, 1)!;
+        sky.background!.Click();
+        Assert.Equal(sky.tshirtTexture, store.storeModel.material.MainTexture);
+        Assert.True(store.buyButton!.GameObject.ActiveSelf && store.buyButton.Interactable);
+        Assert.Equal("120", store.buyButtonPriceText!.Text);
+        store.buyButton.Click();
+        Assert.Equal(230, f.Game.GoldCount);
+        Assert.Equal(1, StoreManager.ItemIdInUse(StoreItemType.Tshirt));
+        Assert.Equal(("In use", false), (sky.useText!.Text, sky.pricePanel!.ActiveSelf));
+        Assert.False(store.buyButton.GameObject.ActiveSelf);
+
+        // Too dear: the lock badge shows and the buy button does not work.
+        var robot = store.GetItemWithData(StoreItemType.Character, 3)!;
+        store.typeDatas[2].tab!.Click();
+        Assert.True(store.TabOf(StoreItemType.Character)!.itemContainer!.ActiveSelf);
+        robot.background!.Click();
+        Assert.True(robot.lockIcon!.ActiveSelf);
+        Assert.False(store.buyButton.Interactable);
+        Assert.Equal(3, store.storeModel.activeCharacter!.id);
+
+        ui.Close();
+        Assert.Equal(before, cam.Transform.Position);
+        Assert.False(store.storeModel.GameObject.ActiveInHierarchy);
+        Assert.Equal(0, store.CharacterInUse());
+        Assert.Equal(sky.tshirtTexture, store.TshirtInUse());
     }
 }
