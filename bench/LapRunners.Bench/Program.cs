@@ -10,6 +10,16 @@ using LapRunners.Platform;
 //
 //   dotnet run --project bench/LapRunners.Bench -c Release [-- --quick] [--no-window] [--course NAME]
 //   dotnet run --project bench/LapRunners.Bench -c Release -- preview   (the course viewer's preview cost)
+//   dotnet run --project bench/LapRunners.Bench -c Release -- driver    (the computer driver's cost)
+//   dotnet run --project bench/LapRunners.Bench -c Release -- skilled   (the best scripted taps against the driver)
+
+if (args.Length > 0 && args[0] is "driver" or "skilled")
+{
+    Log.WriteToStandardError = false;
+    if (args[0] == "driver") DriverBench.Run();
+    else DriverBench.Skilled();
+    return 0;
+}
 
 if (args.Length > 0 && args[0] == "preview")
 {
