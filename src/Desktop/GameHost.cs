@@ -50,6 +50,7 @@ public static class GameHost
         int frame = 0;
         int tapIndex = 0;
         int gameTaps = 0;
+        bool hadFocus = Raylib.IsWindowFocused();
         bool playShown = false;
         bool scripted = o.Screenshot != null;
 
@@ -60,7 +61,13 @@ public static class GameHost
             float dt = scripted ? 1f / 60f : (float)(now - last);
             last = now;
 
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) window.ToggleFullscreen();
+            // F11 and the settings screen both set the stored choice; the window follows it.
+            if (taps.KeyPressed(KeyboardKey.F11)) PlayerSettings.FullScreen = !PlayerSettings.FullScreen;
+            if (!scripted && PlayerSettings.FullScreen != window.IsFullscreen) window.ToggleFullscreen();
+            // Leaving the window (another program in front) pauses a race.
+            bool focused = Raylib.IsWindowFocused();
+            if (hadFocus && !focused) PauseUi.RequestPause();
+            hadFocus = focused;
             // The automatic player clicks through the input itself; the real mouse would move its clicks.
             taps.BeginFrame();
             FeedInput(scene.Input, window, taps, pointer: !o.Race);
@@ -83,7 +90,7 @@ public static class GameHost
                 Log.Write(FormattableString.Invariant($"menu: Play at ({c.X:0}, {c.Y:0})"));
             }
             // Escape that no screen took (no dialog open, nothing to go back to) closes the game.
-            if (scene.Ui.BackUnhandled) break;
+            if (scene.Ui.BackUnhandled || QuitUi.Instance?.QuitRequested == true) break;
             drawer.Collect(scene);
             frame++;
             if (o.Screenshot != null && (frame == o.Frames || (o.Every > 0 && frame % o.Every == 0)))

@@ -35,6 +35,7 @@ public static class Program
         var seeds = new Option<int>("--seeds") { Description = "With --check-course: races per course (seeds 1 to N).", DefaultValueFactory = _ => 3 };
         var quiet = new Option<bool>("--quiet") { Description = "With --check-course: only problems and the summary, not every hint passed." };
         var seed = new Option<int>("--seed") { Description = "Seed of the game's random source (the same seed plays the same race).", DefaultValueFactory = _ => 1 };
+        var dev = new Option<bool>("--dev") { Description = "Open the development settings panel at the start (F2 opens and closes it at any time)." };
         var lang = new Option<string?>("--lang") { Description = "Language for this run only: EN, TR, RU, ZH, KO, JA, PT, DE, FR, ES or IT (default: the one chosen in the settings, else the system's)." };
         var timeTrial = new Option<bool>("--time-trial") { Description = "With --race: time trials instead of races (alone against the clock and the course's best run; --course chooses the course)." };
         var theme = new Option<string?>("--theme") { Description = "The first race's theme by name (candy, ocean, sunset, forest, night); the races after it take the next ones." };
@@ -45,7 +46,7 @@ public static class Program
         var root = new RootCommand("Lap Runners: a runner racing game.")
         {
             headless, seconds, screenshot, every, frames, dataDir, course, runners, taps, trace, character, dance, stats, uncapped,
-            freeRun, race, races, rule, verbose, autoplay, seed, check, hardnessList, seeds, quiet, lang, timeTrial, theme, courses,
+            freeRun, race, races, rule, verbose, autoplay, seed, check, hardnessList, seeds, quiet, lang, timeTrial, theme, courses, dev,
             view,
         };
         root.SetAction(parse =>
@@ -78,6 +79,7 @@ public static class Program
                 CheckSeeds = parse.GetValue(seeds),
                 Quiet = parse.GetValue(quiet),
                 Lang = parse.GetValue(lang),
+                Dev = parse.GetValue(dev),
                 TimeTrial = parse.GetValue(timeTrial),
                 Theme = parse.GetValue(theme),
                 ListCourses = parse.GetValue(courses),
@@ -390,6 +392,7 @@ public sealed class RunOptions
     public int CheckSeeds { get; init; } = 3;
     public bool Quiet { get; init; }
     public string? Lang { get; init; }
+    public bool Dev { get; init; }
     public bool TimeTrial { get; init; }
     public string? Theme { get; init; }
     public bool ListCourses { get; init; }
@@ -402,6 +405,7 @@ public sealed class RunOptions
 
     public RaceSetupOptions RaceOptions => new()
     {
+        Dev = Dev,
         // Without a count the configured one decides, so the roster holds the most a race may ask for.
         ComputerRunners = ComputerRunnersGiven ? ComputerRunners : 5,
         RaceComputerRunners = ComputerRunnersGiven ? ComputerRunners : null,

@@ -189,10 +189,11 @@ public sealed class SceneDrawer
         var m = r.Material;
         var color = m?.Color ?? r.Color;
         var flags = r.ExtraFlags;
-        if (r.CastsShadow) flags |= RenderFlags.CastsBlobShadow;
+        bool shadow = r.CastsShadow && r.Scene.Shared.GetOrAdd<RenderSettings>().Shadows;
+        if (shadow) flags |= RenderFlags.CastsBlobShadow;
         if (m is { Transparent: true } || color.A < 255) flags |= RenderFlags.Transparent;
         float groundY = 0f;
-        if (r.CastsShadow && r.Scene.Physics.Raycast(t.Position, -Vector3.UnitY, out var hit, 30f, r.ShadowLayerMask, QueryTriggerInteraction.Ignore))
+        if (shadow && r.Scene.Physics.Raycast(t.Position, -Vector3.UnitY, out var hit, 30f, r.ShadowLayerMask, QueryTriggerInteraction.Ignore))
         {
             // A shadow on the ground below, not just under the part that casts it.
             flags |= RenderFlags.ShadowAtGroundY;

@@ -10,6 +10,7 @@ public static class UiInput
     [
         (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
         (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.KpEnter, Key.Enter),
+        (KeyboardKey.P, Key.P), (KeyboardKey.F2, Key.F2),
     ];
 
     private static readonly (GamepadButton button, Key to)[] Pad =
@@ -17,6 +18,7 @@ public static class UiInput
         (GamepadButton.LeftFaceUp, Key.PadUp), (GamepadButton.LeftFaceDown, Key.PadDown),
         (GamepadButton.LeftFaceLeft, Key.PadLeft), (GamepadButton.LeftFaceRight, Key.PadRight),
         (GamepadButton.RightFaceDown, Key.PadA), (GamepadButton.RightFaceRight, Key.PadB),
+        (GamepadButton.MiddleRight, Key.PadStart),
     ];
 
     public static void Feed(InputState input, TapInput taps)

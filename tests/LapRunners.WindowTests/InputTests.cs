@@ -74,8 +74,9 @@ public class InputTests
         Assert.True(p.ExitCode == 0, "xdotool " + string.Join(' ', args) + ": " + p.StandardError.ReadToEnd());
     }
 
+    /// <summary>One window run for both (each costs some 25 s of real time).</summary>
     [Fact]
-    public void A_quick_click_on_Play_starts_the_game_and_quick_space_taps_reach_the_race()
+    public void A_quick_click_on_Play_starts_the_game_quick_space_taps_reach_the_race_and_escape_pauses_it()
     {
         using var run = new WindowRun(1500);
         var play = run.WaitFor(@"menu: Play at \((\d+), (\d+)\)");
@@ -88,7 +89,15 @@ public class InputTests
             Xdotool("key", "space");
             Thread.Sleep(300);
         }
+        // Escape pauses: a second and a half of the window's time goes by, none of the game's.
+        Xdotool("key", "Escape");
+        var paused = run.WaitFor(@"race paused at ([\d.]+) s", 10);
+        Thread.Sleep(1500);
+        Xdotool("key", "Escape");
+        var resumed = run.WaitFor(@"race resumed at ([\d.]+) s", 10);
+        Assert.Equal(paused.Groups[1].Value, resumed.Groups[1].Value);
         run.Finish();
+        Assert.DoesNotContain("race left before its end", run.Log);
         var m = Regex.Match(run.Log, @"input: (\d+) taps reached the game; (\d+) key presses and (\d+) clicks came between two frames");
         Assert.True(m.Success, run.Log);
         // The click on Play went to the button, so the game saw exactly the five Space taps.

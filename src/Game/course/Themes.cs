@@ -172,7 +172,8 @@ public sealed class ThemeManager : Behaviour
     /// <summary>0 tile texture, 1 one colour, 2 gradient; any other value draws one of the three at random.</summary>
     public void ChangeBackgroundType(int type)
     {
-        // The development settings panel may hold a background of its own choosing; this build has none.
+        // The development panel may hold a background of its own choosing.
+        if (SettingsManager.instance is { useCustomBG: true }) return;
         if (type < 0 || type > 2)
         {
             randomBG = true;

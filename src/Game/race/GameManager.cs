@@ -205,7 +205,8 @@ public sealed partial class GameManager : Behaviour
         defaultGameMode = gameMode;
         lapCount = FixedLapCount;
         Log.Write("lap count: " + lapCount.ToString(Inv) + " --- " + gameMode);
-        cameraFollower?.ChangeZDistance(FirebaseController.CameraDistance);
+        cameraFollower?.ChangeZDistance(PlayerSettings.CameraDistance);
+        Scene.Shared.GetOrAdd<RenderSettings>().Shadows = SettingsManager.instance?.showShadow ?? FirebaseController.ShadowOnStatus;
 
         if (string.IsNullOrEmpty(FirebaseController.levelWinPoints)) FirebaseController.levelWinPoints = FirebaseController.DefaultLevelWinPoints;
         if (string.IsNullOrEmpty(FirebaseController.MapIDList)) FirebaseController.MapIDList = FirebaseController.DefaultMapIDList;
@@ -324,6 +325,7 @@ public sealed partial class GameManager : Behaviour
         ChooseMapID();
         activePlayerCount = gameMode == GameMode.fixedLap ? 4 : GetPlayerCountOnBattleRoyale(currentMapIndex + 1);
         if (runnerCountOverride is { } asked) activePlayerCount = asked;
+        if (SettingsManager.instance is { isOnePlayer: true }) activePlayerCount = 1;
         // A roster smaller than the rule asks for races everyone it has.
         activePlayerCount = Math.Clamp(activePlayerCount, 1, Math.Max(1, players.Count));
         lapCount = FixedLapCount;
@@ -353,7 +355,14 @@ public sealed partial class GameManager : Behaviour
 
     public void ChooseMapID()
     {
-        if (useCustomMap)
+        // The development panel, when there is one, decides in place of the configuration.
+        var dev = SettingsManager.instance;
+        if (dev is { useMarketingMaps: true, marketingLevelCount: > 0 })
+        {
+            currentMapIndex = levels.Count - dev.marketingLevelCount + dev.marketingMapID % dev.marketingLevelCount;
+            return;
+        }
+        if (dev?.useCustomMap ?? useCustomMap)
         {
             currentMapIndex = currentLevelIndex;
             return;
@@ -402,7 +411,7 @@ public sealed partial class GameManager : Behaviour
     public void StartGame(int mapId = 0, bool useCustomMap = false)
     {
         var themes = ThemeManager.Instance;
-        if (themes != null)
+        if (themes != null && SettingsManager.instance is not { useCustomTheme: true })
         {
             if (FirebaseController.NewTheme) themes.ChangeNewTheme();
             else themes.ChangeTheme();
@@ -572,8 +581,8 @@ public sealed partial class GameManager : Behaviour
         UpdateMapLabel();
     }
 
-    // No settings panel in this build: no marketing courses are counted off the end.
-    private static int MarketingLevelCount => 0;
+    // The presentation courses the development panel put at the end of the list.
+    private static int MarketingLevelCount => SettingsManager.instance?.marketingLevelCount ?? 0;
 
     private void UpdateMapLabel()
     {

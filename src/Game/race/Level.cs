@@ -28,8 +28,8 @@ public sealed class Level : Behaviour
     protected override void OnEnable()
     {
         if (props == null) return;
-        // Props are for capture builds with the settings panel; a normal run never shows them.
-        props.SetActive(false);
+        // Props are for captures with the development panel; a normal run never shows them.
+        props.SetActive(SettingsManager.instance?.useProps ?? false);
     }
 
     protected override void Start()

@@ -21,6 +21,9 @@ public sealed class RaceSetupOptions
     /// <summary>A rule that replaces the configured one, or none.</summary>
     public GameManager.GameMode? Rule { get; init; }
 
+    /// <summary>Open the development settings panel at the start.</summary>
+    public bool Dev { get; init; }
+
     /// <summary>Race only this course of the catalogue (its file name), or none for the campaign order.</summary>
     public string? Course { get; init; }
 
@@ -257,6 +260,11 @@ public static partial class GameSetup
         var privacy = scene.CreateObject("UserPrivacy").AddComponent<UserPrivacy>();
         privacy.documentsFolder = Path.Combine(assets, "legal");
         if (ads.host is DesktopAdvertHost linkHost) linkHost.PrivacyDialogRequested += privacy.ShowDocument;
+        // The desktop's own screens, above the game's.
+        scene.CreateObject("Settings").AddComponent<SettingsUi>();
+        scene.CreateObject("Pause").AddComponent<PauseUi>();
+        scene.CreateObject("Quit").AddComponent<QuitUi>();
+        scene.CreateObject("DevKey").AddComponent<DevPanelKey>().openAtStart = options.Dev;
         return gm;
     }
 }

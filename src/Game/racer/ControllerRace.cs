@@ -263,7 +263,7 @@ public partial class Controller
         if (rank == 1 && ShowIndicator()) SetCrown();
         else if (rank == live && ShowIndicator()) SetSkull();
         else DisableRankMarks();
-        if (rank == live && FirebaseController.ShowEliminatePlayer)
+        if (rank == live && (SettingsManager.instance?.showEliminatePlayer ?? FirebaseController.ShowEliminatePlayer))
         {
             UiManagerNew.Instance?.SetEliminatePlayer(playerID, playerName, playerColor);
         }
@@ -292,7 +292,8 @@ public partial class Controller
     public bool ShowIndicator()
     {
         var gm = GameManager.Instance;
-        return FirebaseController.IndicatorOn && (gm == null || (!gm.IsInBonusMode() && !gm.IsInRecordMode()));
+        bool on = SettingsManager.instance?.showIndicator ?? FirebaseController.IndicatorOn;
+        return on && (gm == null || (!gm.IsInBonusMode() && !gm.IsInRecordMode()));
     }
 
     // ------------------------------------------------------------------ finish and elimination

@@ -140,3 +140,12 @@ public sealed class CameraComponent : Component
 
     public Rgba BackgroundBottom { get; set; } = new(200, 235, 255);
 }
+
+/// <summary>How the scene is drawn as a whole (one per scene).</summary>
+public sealed class RenderSettings
+{
+    /// <summary>Shadows under the objects that cast one; off draws none.</summary>
+    public bool Shadows { get; set; } = true;
+
+    public static RenderSettings Current => SharedObjects.Of<RenderSettings>();
+}

@@ -10,6 +10,8 @@ public enum Key
     Tab, BackTab,
     /// <summary>The gamepad's direction pad and its A (confirm) and B (back) buttons.</summary>
     PadUp, PadDown, PadLeft, PadRight, PadA, PadB,
+    /// <summary>The gamepad's Start (menu) button.</summary>
+    PadStart,
 }
 
 /// <summary>
