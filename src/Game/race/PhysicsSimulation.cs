@@ -400,3 +400,10 @@ public sealed class PhysicsSimulation : Behaviour
         };
     }
 }
+
+/// <summary>The preview settings a course-design tool keeps beside a test runner; no behaviour of its own.</summary>
+public sealed class SimulateController : Component
+{
+    public PhysicsSimulation.Direction startDirection = PhysicsSimulation.Direction.right;
+    public bool updatePlayerPosition;
+}

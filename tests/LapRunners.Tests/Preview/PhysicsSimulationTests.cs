@@ -27,6 +27,35 @@ public class PhysicsSimulationTests
         Assert.Equal(Vector3.Zero, preview.TestRunner.GetRigid()!.Velocity);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_jump_preview_puts_the_runner_back_unless_told_to_leave_it_where_it_landed(bool stay)
+    {
+        var course = new TinyCourse();
+        course.Block(Floor, FloorSize);
+        var preview = course.Preview(Standing);
+        preview.Simulation.updatePlayerPosition = stay;
+        preview.Simulation.JumpSimulation();
+        var at = preview.TestRunner.Transform.Position;
+        Assert.Equal(stay ? preview.Simulation.EndPosition : Standing, at);
+        Assert.True(preview.Simulation.EndPosition.X > 4f);
+    }
+
+    [Theory]
+    [InlineData(3f, 1f)]
+    [InlineData(0f, 1f)]
+    [InlineData(-0.01f, -1f)]
+    public void The_running_direction_follows_the_sign_of_a_given_direction(float x, float expected)
+    {
+        var preview = new TinyCourse().Preview(Standing);
+        preview.Simulation.UpdatePlayerDirection(new Vector3(x, 5, 0));
+        Assert.Equal(new Vector3(expected, 0, 0), preview.TestRunner.control!.moveDirection);
+        preview.Simulation.startDirection = PhysicsSimulation.Direction.left;
+        preview.Simulation.UpdatePlayerDirection();
+        Assert.Equal(new Vector3(-1, 0, 0), preview.TestRunner.control!.moveDirection);
+    }
+
     [Fact]
     public void A_jump_back_on_the_ground_within_a_tenth_of_a_second_goes_on_until_after_it()
     {
