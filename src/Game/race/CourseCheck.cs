@@ -56,7 +56,7 @@ public static class CourseCheck
 {
     /// <summary>Checks of the course data run once per course. A check of jump-path previews (a jump hint
     /// whose preview lands in a pit) belongs here too.</summary>
-    public static readonly List<ICourseHintCheck> HintChecks = [new HintVolumeCheck()];
+    public static readonly List<ICourseHintCheck> HintChecks = [new HintVolumeCheck(), new HintJumpPreviewCheck()];
 
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 

@@ -104,3 +104,29 @@ public static class HintPreviewCheck
         return faults;
     }
 }
+
+/// <summary>The course check's use of the hint preview: every jump hint's preview, one preview world per course copy.</summary>
+public sealed class HintJumpPreviewCheck : ICourseHintCheck
+{
+    private Level? previewed;
+    private PathPreview? preview;
+
+    public void Check(Level course, GameObject hint, TriggerInfo? info, List<string> problems)
+    {
+        if (previewed != course || preview == null)
+        {
+            // Tuned as the runners of the race being checked; the course as the catalogue holds it, when it
+            // is the race's (a live copy has run for a while).
+            var runner = course.Scene.FindObjectOfType<Controller>()?.GameObject;
+            var gm = course.Scene.Shared.Get<GameManager>();
+            int n = gm?.levels.Count ?? 0;
+            var source = gm != null && n > 0 && gm.currentLevel == course
+                ? gm.levels[((gm.currentMapIndex % n) + n) % n].GameObject
+                : course.GameObject;
+            preview = PathPreview.Create(source, runner);
+            previewed = course;
+        }
+        // Each seed's race checks the same hints again: one line per fault is enough.
+        if (HintPreviewCheck.Fault(preview, course, hint, info) is { } fault && !problems.Contains(fault)) problems.Add(fault);
+    }
+}

@@ -84,7 +84,7 @@ internal static class Cloner
             case Array arr when arr.Rank == 1:
             {
                 var copy = Array.CreateInstance(arr.GetType().GetElementType()!, arr.Length);
-                for (int i = 0; i < arr.Length; i++) copy.SetValue(MapValue(arr.GetValue(i)!, map), i);
+                for (int i = 0; i < arr.Length; i++) copy.SetValue(arr.GetValue(i) is { } item ? MapValue(item, map) : null, i);
                 return copy;
             }
             case IList list when value.GetType().IsGenericType &&

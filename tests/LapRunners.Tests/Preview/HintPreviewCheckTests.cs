@@ -42,6 +42,27 @@ public class HintPreviewCheckTests
     }
 
     [Fact]
+    public void The_course_check_reports_a_hint_into_a_pit_once_however_often_it_checks()
+    {
+        // A fresh copy of the course, so the shared one stays as it is.
+        var root = PreviewFixture.Loader.LoadAsTemplate(Path.Combine(GameSetup.FindAssets(), "courses", "sunny_sprint.json"));
+        var level = root.GetComponentInChildren<Level>()!;
+        var hint = level.GameObject.GetComponentsInChildren<TriggerInfo>().First(h => h.GameObject.Name == "Hint Pit1");
+        var p = hint.Transform.LocalPosition;
+        hint.Transform.LocalPosition = new Vector3(6.8f, p.Y, p.Z);
+        hint.isDoubleJump = false;
+        var check = CourseCheck.HintChecks.OfType<HintJumpPreviewCheck>().Single();
+        var problems = new List<string>();
+        for (int seed = 0; seed < 2; seed++)
+        {
+            foreach (var info in level.GameObject.GetComponentsInChildren<TriggerInfo>()) check.Check(level, info.GameObject, info, problems);
+        }
+        var problem = Assert.Single(problems);
+        Assert.StartsWith("hint 'Hint Pit1' at (", problem);
+        Assert.Contains("lands in a pit", problem);
+    }
+
+    [Fact]
     public void Runners_go_the_way_of_the_nearest_lap_path_segment()
     {
         // harbour_loop: right along the lower deck, left along the upper one.
