@@ -82,9 +82,9 @@ public static class CourseViewer
                         status = "reloaded at " + DateTime.Now.ToString("HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture);
                         Console.WriteLine("view: reloaded " + file);
                     }
-                    else
+                    else if (view.Error != null)
                     {
-                        status = "the saved file does not pass the course check; showing the last good version";
+                        status = "the file on disk cannot be shown; showing the last good version";
                         Console.WriteLine("view: refused " + view.Error);
                     }
                 }

@@ -33,6 +33,7 @@ public sealed class CourseView
     private GameObject? template;
     private DateTime seenStamp;
     private long seenLength = -1;
+    private bool missing;
     private Vector3? clickPoint;
     private bool clickRight = true;
 
@@ -138,8 +139,12 @@ public sealed class CourseView
             var info = new FileInfo(File);
             if (!info.Exists)
             {
-                // Editors that save by replacing the file leave it missing for a moment.
-                return false;
+                // Editors that save by replacing the file leave it missing for a moment; when it is back
+                // with a new time it is read again.
+                if (missing) return false;
+                missing = true;
+                Error = $"{File}: the file is missing";
+                return true;
             }
             stamp = info.LastWriteTimeUtc;
             length = info.Length;
@@ -148,7 +153,8 @@ public sealed class CourseView
         {
             return false;
         }
-        if (stamp == seenStamp && length == seenLength) return false;
+        if (stamp == seenStamp && length == seenLength && !missing) return false;
+        missing = false;
         Reload();
         return true;
     }

@@ -113,6 +113,13 @@ public sealed class CourseViewTests : IDisposable
         Assert.Contains("LevelFinish", view.Error);
         Assert.Same(good, view.Preview);
 
+        // Gone for a moment (an editor replacing the file), then back.
+        File.Delete(file);
+        Assert.True(view.Poll());
+        Assert.Contains("missing", view.Error);
+        Assert.False(view.Poll());
+        Assert.Same(good, view.Preview);
+
         File.WriteAllText(file, text);
         Assert.True(view.Poll());
         Assert.Null(view.Error);
