@@ -72,6 +72,22 @@ public sealed class RunnerInRaceTests : IDisposable
         Assert.All(f.Runners.Skip(computerRunners + 1), r => Assert.False(r.PlayerIsActive()));
     }
 
+    [Theory]
+    [InlineData(10, 8, 14)]
+    [InlineData(50, 40, 54)]
+    [InlineData(90, 72, 94)]
+    public void The_difficulty_level_sets_the_hardness_each_computer_runner_races_with(int level, int min, int max)
+    {
+        var f = fixture = new RaceFixture(GameManager.GameMode.fixedLap, course: "sunny_sprint");
+        Prefs.SetInt("AIStartValueTaken", 1);
+        Prefs.SetInt("CurrentAILevel", level);
+        f.StartRace();
+        foreach (var r in f.Runners.Where(r => r.isAIPlayer && r.PlayerIsActive()))
+        {
+            Assert.InRange(r.aiPlayer!.GetHardnessLevel(), min, max);
+        }
+    }
+
     [Fact]
     public void Every_computer_runner_has_its_own_body_and_shirt_and_none_looks_like_the_user()
     {
