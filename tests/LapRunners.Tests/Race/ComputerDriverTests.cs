@@ -179,4 +179,44 @@ public sealed class ComputerDriverTests
         f.Frames(2);
         Assert.Equal(PlayerState.OnAir, f.Runner.GetState());
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void In_a_climbing_section_the_driver_keeps_jumping_from_wall_to_wall_until_it_leaves(bool perfect)
+    {
+        // A chimney: two walls 3 apart, the right one 8 high with a ledge on top, the left one higher.
+        f.AddBlock("Left", new Vector3(3.5f, 10f, 0), new Vector3(1, 20, 4));
+        f.AddBlock("Right", new Vector3(7.5f, 4f, 0), new Vector3(1, 8, 4));
+        f.AddBlock("Top", new Vector3(12f, 7.5f, 0), new Vector3(8, 1, 4));
+        var hint = Hint(t => { t.isClimbingUp = true; t.isPerfectClimbingUp = perfect; }, "Hint Chimney");
+        hint.Transform.Position = new Vector3(5.5f, 4f, 0);
+        var volume = hint.AddComponent<BoxCollider>();
+        volume.IsTrigger = true;
+        volume.Size = new Vector3(3, 8, 3);
+        f.Runner.Transform.Position = new Vector3(5f, 0.9f, 0);
+        driver.SetAIHardnessLevel(100);
+        f.Start();
+        float top = 0f;
+        int wallJumps = 0;
+        bool onLedge = false;
+        var last = f.Runner.moveDirection.X;
+        for (int i = 0; i < 60 * 8; i++)
+        {
+            f.Frames(1);
+            top = MathF.Max(top, f.Runner.Transform.Position.Y);
+            if (f.Runner.moveDirection.X != last) { wallJumps++; last = f.Runner.moveDirection.X; }
+            var at = f.Runner.Transform.Position;
+            if (at.X > 8f && at.X < 16f && at.Y > 8f && f.Runner.GetState() == PlayerState.OnGround)
+            {
+                onLedge = true;
+                // Out of the volume at the top: the climbing jumps have stopped.
+                Assert.False(driver.onUpdate);
+                Assert.False(driver.isClimbingUp);
+            }
+        }
+        Assert.True(wallJumps >= 4, $"{wallJumps} wall jumps");
+        Assert.True(top > 8f, $"climbed only to {top:F1}");
+        Assert.True(onLedge, "never ran out of the top onto the ledge");
+    }
 }
