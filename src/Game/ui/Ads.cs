@@ -102,6 +102,8 @@ public sealed class AdsMgr : Behaviour
     /// <summary>The distribution channel on which the waterfall slots are prepared at start.</summary>
     public const string WaterfallChannel = "xiaomi";
     public const float RewardCooldown = 10f;
+    /// <summary>Real seconds the lap's interstitial may keep the game paused when the host never answers.</summary>
+    public const float InterstitialAnswerWait = 8f;
 
     public static AdsMgr? ins => SharedObjects.Find<AdsMgr>();
 
@@ -137,6 +139,9 @@ public sealed class AdsMgr : Behaviour
     public int m_RewardVideoAdParam = 101;
     public int m_FloatIconAdParam = 1400;
     public List<TDDataItem> tdDataItems = new();
+
+    // Interstitial 2 pauses the race until the host answers; a host that never does must not end the run.
+    private float waitingForSlot2 = -1f;
 
     /// <summary>The game quits itself (the desktop closes the window).</summary>
     public event Action? QuitGame;
@@ -187,6 +192,17 @@ public sealed class AdsMgr : Behaviour
             }
         }
         if (isUpdateToQuit && Scene.Input.GetKeyDown(Key.Escape)) Quit();
+        if (waitingForSlot2 >= 0f)
+        {
+            waitingForSlot2 += Time.UnscaledDeltaTime;
+            if (waitingForSlot2 >= InterstitialAnswerWait)
+            {
+                waitingForSlot2 = -1f;
+                Log.Warn("ads: no answer for slot " + m_InterstitialAdParam2.ToString(Inv) + " within " + InterstitialAnswerWait.ToString(Inv) + " s; the game goes on");
+                onAdCloseDic.Remove(m_InterstitialAdParam2);
+                if (onAdFailedDic.TryGetValue(m_InterstitialAdParam2, out var resume)) resume?.Invoke();
+            }
+        }
     }
 
     private bool Connected => !isEditor && host != null;
@@ -253,6 +269,7 @@ public sealed class AdsMgr : Behaviour
         }
         a.onAdCloseDic[a.m_InterstitialAdParam2] = callback;
         a.onAdFailedDic[a.m_InterstitialAdParam2] = callback;
+        a.waitingForSlot2 = 0f;
         a.RequestAds(AdsType.ShowWaterFallInterstitialAd, a.m_InterstitialAdParam2);
     }
 
@@ -441,6 +458,7 @@ public sealed class AdsMgr : Behaviour
     {
         Log.Write("onAdClose " + Shown(text));
         if (!Read(nameof(onAdClose), text, out _, out int slot)) return;
+        if (slot == m_InterstitialAdParam2) waitingForSlot2 = -1f;
         if (!onAdCloseDic.Remove(slot, out var cb)) return;
         cb?.Invoke();
     }
@@ -449,6 +467,7 @@ public sealed class AdsMgr : Behaviour
     {
         Log.Write("onAdFailed " + Shown(text));
         if (!Read(nameof(onAdFailed), text, out _, out int slot)) return;
+        if (slot == m_InterstitialAdParam2) waitingForSlot2 = -1f;
         if (slot == m_RewardVideoAdParam) ShowToast(NoAdvertToast);
         if (onAdFailedDic.TryGetValue(slot, out var cb)) cb?.Invoke();
     }

@@ -110,6 +110,27 @@ public sealed class AdsTests : IDisposable
     }
 
     [Fact]
+    public void A_host_that_never_answers_the_laps_interstitial_does_not_keep_the_race_paused()
+    {
+        var host = new FakeHost();
+        Bridge(host);
+        scene.Time.TimeScale = 0f;
+        AdsMgr.RequestNativeInterstitialAd2(() => scene.Time.TimeScale = 1f);
+        for (int i = 0; i < 7 * 60; i++) scene.Tick(1f / 60f);
+        Assert.Equal(0f, scene.Time.TimeScale);
+        for (int i = 0; i < 70; i++) scene.Tick(1f / 60f);
+        Assert.Equal(1f, scene.Time.TimeScale);
+        Assert.Contains("ads: no answer for slot 17 within 8 s; the game goes on", log.Lines);
+
+        // An answer in time stops the wait: nothing runs twice.
+        int runs = 0;
+        AdsMgr.RequestNativeInterstitialAd2(() => runs++);
+        host.Send("onAdClose", 17);
+        for (int i = 0; i < 10 * 60; i++) scene.Tick(1f / 60f);
+        Assert.Equal(1, runs);
+    }
+
+    [Fact]
     public void A_rewarded_video_pays_on_completion_and_ignores_requests_in_its_cooldown()
     {
         var host = new FakeHost();
