@@ -231,19 +231,15 @@ public sealed class WorldRecordUi : UiPanelBase
         backButton.DefaultFocus = true;
 
         // One map.
-        searchPanel = Ui.Panel(Scene, "SearchPanel", t, new Vector2(0.5f, 0.5f), new Vector2(560, 560), CardColor, order: 40);
+        searchPanel = Ui.Panel(Scene, "SearchPanel", t, new Vector2(0.5f, 0.5f), new Vector2(560, 540), CardColor, order: 40);
         searchPanel.GetComponent<UiPanel>()!.Back = ShowList;
         searchTitle = Ui.Text(Scene, "Title", searchPanel.Transform, new Vector2(0.5f, 0f), new Vector2(500, 56), 40, "", new Vector2(0, 40), 41);
         searchMapImage = RecordFormat.Image(Scene, "MapImage", searchPanel.Transform, new Vector2(0.5f, 0f), new Vector2(320, 180), new Vector2(0, 170), 41);
-        searchWorldRecord = Line(searchPanel.Transform, "worldRecord", 290);
-        searchPersonalRecord = Line(searchPanel.Transform, "personalRecord", 332);
-        searchPercentile = Line(searchPanel.Transform, "percentile", 374);
-        breakRecordButton = Ui.Button(Scene, "BreakRecord", searchPanel.Transform, new Vector2(0.5f, 1f), new Vector2(300, 84), "", UiButton.MainColor, new Vector2(-80, -62), 32, 42);
-        breakRecordButton.DefaultFocus = true;
-        searchBackButton = Ui.Button(Scene, "SearchBack", searchPanel.Transform, new Vector2(0.5f, 1f), new Vector2(160, 72), "", UiButton.BlueColor, new Vector2(170, -62), 30, 42);
+        (searchWorldRecord, searchPersonalRecord, searchPercentile) = RecordLines(searchPanel.Transform, 290);
+        (breakRecordButton, searchBackButton) = Actions(searchPanel.Transform, "BreakRecord", "SearchBack");
 
         // After a run.
-        endPanel = Ui.Panel(Scene, "EndPanel", t, new Vector2(0.5f, 0.5f), new Vector2(560, 600), CardColor, order: 40);
+        endPanel = Ui.Panel(Scene, "EndPanel", t, new Vector2(0.5f, 0.5f), new Vector2(560, 560), CardColor, order: 40);
         endPanel.GetComponent<UiPanel>()!.Back = BackToMenu;
         endTitle = Ui.Text(Scene, "Title", endPanel.Transform, new Vector2(0.5f, 0f), new Vector2(500, 50), 34, "", new Vector2(0, 40), 41);
         newBestGameobject = Ui.Panel(Scene, "NewBest", endPanel.Transform, new Vector2(0.5f, 0f), new Vector2(460, 64), new Rgba(255, 196, 40, 255), new Vector2(0, 100), 41);
@@ -254,16 +250,25 @@ public sealed class WorldRecordUi : UiPanelBase
         captions.Add(timeCaption);
         finishTime = Ui.Text(Scene, "FinishTime", endPanel.Transform, new Vector2(0.5f, 0f), new Vector2(400, 90), 84, "", new Vector2(0, 215), 41);
         finishTime.Color = Gold;
-        endWorldRecord = Line(endPanel.Transform, "worldRecord", 300);
-        endPersonalRecord = Line(endPanel.Transform, "personalRecord", 342);
-        endPercentile = Line(endPanel.Transform, "percentile", 384);
-        playAgainButton = Ui.Button(Scene, "PlayAgain", endPanel.Transform, new Vector2(0.5f, 1f), new Vector2(300, 84), "", UiButton.MainColor, new Vector2(-80, -62), 32, 42);
-        playAgainButton.DefaultFocus = true;
-        endBackButton = Ui.Button(Scene, "EndBack", endPanel.Transform, new Vector2(0.5f, 1f), new Vector2(160, 72), "", UiButton.BlueColor, new Vector2(170, -62), 30, 42);
+        (endWorldRecord, endPersonalRecord, endPercentile) = RecordLines(endPanel.Transform, 300);
+        (playAgainButton, endBackButton) = Actions(endPanel.Transform, "PlayAgain", "EndBack");
 
         searchPanel.SetActive(false);
         endPanel.SetActive(false);
         root.SetActive(false);
+    }
+
+    // World record, personal best and percentile, one under the other.
+    private (UiText, UiText, UiText) RecordLines(Transform parent, float y) =>
+        (Line(parent, "worldRecord", y), Line(parent, "personalRecord", y + 42), Line(parent, "percentile", y + 84));
+
+    // The view's main action (orange, focused) and the way back, along the bottom.
+    private (UiButton, UiButton) Actions(Transform parent, string main, string back)
+    {
+        var m = Ui.Button(Scene, main, parent, new Vector2(0.5f, 1f), new Vector2(300, 84), "", UiButton.MainColor, new Vector2(-80, -62), 32, 42);
+        m.DefaultFocus = true;
+        var b = Ui.Button(Scene, back, parent, new Vector2(0.5f, 1f), new Vector2(160, 72), "", UiButton.BlueColor, new Vector2(170, -62), 30, 42);
+        return (m, b);
     }
 
     // A caption on the left, its value on the right.
