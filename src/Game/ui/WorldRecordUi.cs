@@ -357,6 +357,11 @@ public sealed class WorldRecordUi : UiPanelBase
         var ids = Values.GetCompletedMapIDs();
         int current = gm.GetCurrentMapID();
         if (ids.Count < gm.mapList.Count && !ids.Contains(current)) ids.Add(current);
+        // A map raced against the clock from the command line has a best without being reached yet: listed too.
+        foreach (var d in MapRecordManager.Instance.MyRecords.mapData)
+        {
+            if (!ids.Contains(d.mapID) && d.mapID >= 0 && d.mapID < gm.levels.Count) ids.Add(d.mapID);
+        }
         for (int i = 0; i < ids.Count; i++) AddRow(i, ids[i]);
         FinishList();
     }

@@ -157,10 +157,11 @@ public sealed class TimeTrialTests
     {
         using var f = new RaceFixture();
         Prefs.SetString("CompletedMapIDs", "_0");
-        Prefs.SetString("MyRecords", "{\"mapData\":[{\"mapID\":0,\"time\":71.6}]}");
+        Prefs.SetString("MyRecords", "{\"mapData\":[{\"mapID\":0,\"time\":71.6},{\"mapID\":2,\"time\":50}]}");
         f.Load();
         var ui = UiManagerNew.Instance!.worldRecordUi!;
-        Assert.Equal([0, 1], ui.recordItemList.Select(r => r.mapID));
+        // Completed, the current map, then one with a best from a time trial on the command line.
+        Assert.Equal([0, 1, 2], ui.recordItemList.Select(r => r.mapID));
         var first = ui.recordItemList[0];
         Assert.Equal(("Map 1", "71.60"), (first.mapTitle!.Text, first.personalRecordSecond!.Text));
         Assert.Equal(RecordFormat.Time(f.Game.worldRecord.GetWorldRecordDataOfMap(0)), first.worldRecordSecond!.Text);
