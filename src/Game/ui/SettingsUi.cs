@@ -66,9 +66,9 @@ public sealed class SettingsUi : UiPanelBase
     public UiPanel? panel;
     public UiButton? menuButton;
     public UiText? title;
-    public UiText? musicLabel, effectsLabel, muteLabel, languageLabel, displayLabel, cameraLabel;
+    public UiText? musicLabel, effectsLabel, muteLabel, languageLabel, displayLabel, cameraLabel, recordsLabel;
     public UiImage? musicBar, effectsBar, cameraBar;
-    public UiButton? muteButton, displayButton, backButton;
+    public UiButton? muteButton, displayButton, recordsButton, backButton;
     public UiButton? musicDown, musicUp, effectsDown, effectsUp, languagePrev, languageNext, cameraDown, cameraUp;
     public UiText? languageName;
     private Action? _onClose;
@@ -79,34 +79,38 @@ public sealed class SettingsUi : UiPanelBase
         panel = ScreenKit.Root(Scene, "SettingsRoot", Order, new Rgba(10, 20, 50, 150));
         root = panel.GameObject;
         panel.Back = Close;
-        var card = ScreenKit.Card(Scene, root.Transform, new Vector2(620, 620), Order + 1).Transform;
+        var card = ScreenKit.Card(Scene, root.Transform, new Vector2(620, 690), Order + 1).Transform;
         int o = Order + 2;
-        title = ScreenKit.Text(Scene, card, "Title", new Vector2(0, -255), new Vector2(560, 64), 46, o);
+        title = ScreenKit.Text(Scene, card, "Title", new Vector2(0, -290), new Vector2(560, 64), 46, o);
 
-        float y = -170;
+        const float Row = 66;
+        float y = -205;
         musicLabel = Label(card, "Music", y);
         (musicDown, musicBar, musicUp) = Stepper(card, "Music", y, () => StepMusic(-1), () => StepMusic(1));
-        y += 70;
+        y += Row;
         effectsLabel = Label(card, "Effects", y);
         (effectsDown, effectsBar, effectsUp) = Stepper(card, "Effects", y, () => StepEffects(-1), () => StepEffects(1));
-        y += 70;
+        y += Row;
         muteLabel = Label(card, "Mute", y);
         muteButton = ScreenKit.Button(Scene, card, "MuteButton", new Vector2(150, y), new Vector2(260, 54), UiButton.BlueColor, o, ToggleMute, 28);
-        y += 70;
+        y += Row;
         languageLabel = Label(card, "Language", y);
         languagePrev = ScreenKit.Button(Scene, card, "LanguagePrev", new Vector2(45, y), new Vector2(54, 54), UiButton.BlueColor, o, () => StepLanguage(-1));
         languagePrev.Label = "<";
         languageName = ScreenKit.Text(Scene, card, "LanguageName", new Vector2(150, y), new Vector2(150, 54), 28, o);
         languageNext = ScreenKit.Button(Scene, card, "LanguageNext", new Vector2(255, y), new Vector2(54, 54), UiButton.BlueColor, o, () => StepLanguage(1));
         languageNext.Label = ">";
-        y += 70;
+        y += Row;
         displayLabel = Label(card, "Display", y);
         displayButton = ScreenKit.Button(Scene, card, "DisplayButton", new Vector2(150, y), new Vector2(260, 54), UiButton.BlueColor, o, ToggleFullScreen, 28);
-        y += 70;
+        y += Row;
         cameraLabel = Label(card, "Camera", y);
         (cameraDown, cameraBar, cameraUp) = Stepper(card, "Camera", y, () => StepCamera(-1), () => StepCamera(1));
+        y += Row;
+        recordsLabel = Label(card, "Records", y);
+        recordsButton = ScreenKit.Button(Scene, card, "RecordsButton", new Vector2(150, y), new Vector2(260, 54), UiButton.BlueColor, o, ToggleRecords, 28);
 
-        backButton = ScreenKit.Button(Scene, card, "Back", new Vector2(0, 255), new Vector2(280, 66), UiButton.MainColor, o, Close, 32);
+        backButton = ScreenKit.Button(Scene, card, "Back", new Vector2(0, 290), new Vector2(280, 66), UiButton.MainColor, o, Close, 32);
         backButton.DefaultFocus = true;
 
         // The menu's way in: a corner button shown while the menu is.
@@ -210,6 +214,13 @@ public sealed class SettingsUi : UiPanelBase
         Refresh();
     }
 
+    /// <summary>The main menu's time-trial button on or off.</summary>
+    public void ToggleRecords()
+    {
+        RecordSettings.ShowRecordsButton = !RecordSettings.ShowRecordsButton;
+        Refresh();
+    }
+
     public void StepCamera(int steps)
     {
         PlayerSettings.CameraDistance += steps * PlayerSettings.CameraStep;
@@ -228,6 +239,8 @@ public sealed class SettingsUi : UiPanelBase
         if (languageLabel != null) languageLabel.Text = T("language");
         if (displayLabel != null) displayLabel.Text = T("display");
         if (cameraLabel != null) cameraLabel.Text = T("cameraDistance");
+        if (recordsLabel != null) recordsLabel.Text = T("timeTrial");
+        if (recordsButton != null) recordsButton.Label = T(RecordSettings.ShowRecordsButton ? "on" : "off");
         if (backButton != null) backButton.Label = T("back");
         if (musicBar != null) musicBar.Fill = PlayerSettings.MusicVolume;
         if (effectsBar != null) effectsBar.Fill = PlayerSettings.EffectsVolume;
