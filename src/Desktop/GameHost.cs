@@ -90,7 +90,7 @@ public static class GameHost
                 Log.Write(FormattableString.Invariant($"menu: Play at ({c.X:0}, {c.Y:0})"));
             }
             // Escape that no screen took (no dialog open, nothing to go back to) closes the game.
-            if (scene.Ui.BackUnhandled || QuitUi.Instance?.QuitRequested == true) break;
+            if (scene.Ui.BackUnhandled) break;
             drawer.Collect(scene);
             frame++;
             if (o.Screenshot != null && (frame == o.Frames || (o.Every > 0 && frame % o.Every == 0)))

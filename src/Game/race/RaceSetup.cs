@@ -192,7 +192,12 @@ public static partial class GameSetup
         sound.AddComponent<SoundFx>();
         var ads = scene.CreateObject(AdsMgr.ObjectName).AddComponent<AdsMgr>();
         ads.host = options.AdvertHost ?? new DesktopAdvertHost();
-        ads.QuitGame += scene.Quit;
+        // The bridge's back-key quit asks first on the desktop, as Esc does.
+        ads.QuitGame += () =>
+        {
+            if (QuitUi.Instance is { } ask) ask.Ask();
+            else scene.Quit();
+        };
         if (ads.host is DesktopAdvertHost desktopHost)
         {
             desktopHost.QuitRequested += scene.Quit;

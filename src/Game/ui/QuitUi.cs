@@ -21,7 +21,7 @@ public sealed class QuitUi : UiPanelBase
     public UiButton? yesButton, noButton;
 
     /// <summary>The player said yes: the host ends the game at the end of this frame.</summary>
-    public bool QuitRequested { get; private set; }
+    public bool QuitRequested => Scene.QuitRequested;
 
     protected override void Awake()
     {
@@ -74,7 +74,7 @@ public sealed class QuitUi : UiPanelBase
     public void Confirm()
     {
         Show(false);
-        QuitRequested = true;
+        Scene.Quit();
     }
 
     public void Refresh()

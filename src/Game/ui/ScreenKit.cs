@@ -10,7 +10,7 @@ namespace LapRunners.Game;
 /// </summary>
 public static class ScreenKit
 {
-    public static readonly Rgba CardColor = new(30, 60, 110, 235);
+    public static readonly Rgba CardColor = new(30, 60, 110);
     public static readonly Rgba RowColor = new(255, 255, 255, 28);
 
     /// <summary>A full-window root (switched off at first) with a dimming shade that swallows presses.</summary>
