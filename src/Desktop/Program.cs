@@ -209,7 +209,7 @@ public static class Program
         return 0;
     }
 
-    /// <summary>Builds the game scene, or prints why the course catalogue cannot be raced.</summary>
+    /// <summary>Builds the game scene, or prints which data file keeps the game from starting.</summary>
     internal static GameManager? BuildGame(Scene scene, RunOptions o, string assets)
     {
         try
@@ -218,7 +218,7 @@ public static class Program
         }
         catch (LapRunners.Platform.SceneData.SceneDataException e)
         {
-            Fail("the course catalogue cannot be raced: " + e.Message);
+            Fail("the game cannot start: " + e.Message);
             return null;
         }
         catch (ArgumentException e)

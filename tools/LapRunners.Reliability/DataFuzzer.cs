@@ -39,12 +39,12 @@ public static class DataFuzzer
     ];
 
     /// <summary>Runs the cases, <paramref name="jobs"/> at a time; a case that takes longer than the timeout is a hang.</summary>
-    public static Report Run(int cases, int seed, int jobs, TimeSpan timeout, TextWriter? progress)
+    public static Report Run(int cases, int seed, int jobs, TimeSpan timeout, TextWriter? progress, string? program = null, int first = 0)
     {
         var assets = GameSetup.FindAssets();
         var report = new Report();
         var gate = new object();
-        int next = 0;
+        int next = first;
         var workers = new Thread[Math.Max(1, jobs)];
         for (int w = 0; w < workers.Length; w++)
         {
@@ -53,8 +53,8 @@ public static class DataFuzzer
                 while (true)
                 {
                     int i = Interlocked.Increment(ref next) - 1;
-                    if (i >= cases) return;
-                    var outcome = RunWithTimeout(i, seed, assets, timeout);
+                    if (i >= first + cases) return;
+                    var outcome = RunWithTimeout(i, seed, assets, timeout, program);
                     lock (gate)
                     {
                         report.Outcomes.Add(outcome);
@@ -71,16 +71,21 @@ public static class DataFuzzer
         return report;
     }
 
-    private static Outcome RunWithTimeout(int i, int seed, string assets, TimeSpan timeout)
+    private static Outcome RunWithTimeout(int i, int seed, string assets, TimeSpan timeout, string? program)
     {
         Outcome? result = null;
-        var t = new Thread(() => result = RunCase(i, seed, assets), 16 << 20) { IsBackground = true };
+        var t = new Thread(() => result = RunCase(i, seed, assets, program), 16 << 20) { IsBackground = true };
         t.Start();
         if (!t.Join(timeout)) return new Outcome(i, "?", "?", "hang", $"no answer within {timeout.TotalSeconds} s");
         return result!;
     }
 
-    public static Outcome RunCase(int i, int seed, string assets)
+    /// <summary>
+    /// One case. With <paramref name="program"/> (the folder of the built game) a damaged file is given to
+    /// the real program, run headless on a copy of itself: exit code 3 with a message naming the file, 0 or
+    /// 4 (a race the damage made impossible) and never a stack trace. Configuration cases always run here.
+    /// </summary>
+    public static Outcome RunCase(int i, int seed, string assets, string? program = null)
     {
         var rnd = new Random(seed * 100_003 + i);
         var work = Directory.CreateTempSubdirectory("lap-runners-fuzz-").FullName;
@@ -132,17 +137,22 @@ public static class DataFuzzer
                 }
             }
 
+            bool fixedLaps = rnd.Next(2) == 0;
+            var taps = RaceRun.RandomTaps(rnd, rnd.Next(0, 6), 40f);
+            if (program != null && kind != "config")
+                return RunProgram(i, target, change, program, work, kind == "prefs" ? null : useAssets, course, fixedLaps, taps);
+
             var scene = new Scene();
             GameManager gm;
             try
             {
-                gm = GameSetup.BuildRace(scene, useAssets, new RaceSetupOptions { ComputerRunners = 2, Course = course, Rule = rnd.Next(2) == 0 ? GameManager.GameMode.fixedLap : null });
+                gm = GameSetup.BuildRace(scene, useAssets, new RaceSetupOptions { ComputerRunners = 2, Course = course, Rule = fixedLaps ? GameManager.GameMode.fixedLap : null });
             }
             catch (SceneDataException e)
             {
                 return new Outcome(i, target, change, "message", e.Message);
             }
-            var run = RaceRun.Play(scene, gm, 1, RaceRun.RandomTaps(rnd, rnd.Next(0, 6), 40f), 400f, afterFirstFrame);
+            var run = RaceRun.Play(scene, gm, 1, taps, 400f, afterFirstFrame);
             if (run.NonFinitePositions > 0) return new Outcome(i, target, change, "crash", $"{run.NonFinitePositions} non-finite runner positions");
             return new Outcome(i, target, change, run.Finished ? "ran" : "unfinished", run.Finished ? run.Results[^1] : $"no result after {run.GameSeconds:0} s");
         }
@@ -155,6 +165,56 @@ public static class DataFuzzer
             Prefs.Current = new Preferences();
             try { Directory.Delete(work, recursive: true); } catch (IOException) { }
         }
+    }
+
+    /// <summary>How long one run of the program may take before it counts as a hang.</summary>
+    private static readonly TimeSpan ProgramWait = TimeSpan.FromSeconds(240);
+
+    private static Outcome RunProgram(int i, string target, string change, string program, string work, string? damagedAssets,
+        string? course, bool fixedLaps, float[] taps)
+    {
+        var exe = Path.Combine(program, "lap-runners");
+        if (damagedAssets != null)
+        {
+            // The game finds its assets beside itself: a copy of the program around the damaged ones.
+            var bin = Path.Combine(work, "bin");
+            Directory.CreateDirectory(bin);
+            foreach (var f in Directory.GetFiles(program)) File.Copy(f, Path.Combine(bin, Path.GetFileName(f)));
+            foreach (var d in Directory.GetDirectories(program))
+            {
+                if (Path.GetFileName(d) != "assets") CopyFolder(d, Path.Combine(bin, Path.GetFileName(d)));
+            }
+            Directory.Move(damagedAssets, Path.Combine(bin, "assets"));
+            exe = Path.Combine(bin, "lap-runners");
+        }
+        var data = Path.Combine(work, "data");
+        var psi = new System.Diagnostics.ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "--headless", "--race", "--seconds", "400", "--computer-runners", "2", "--data-dir", data }) psi.ArgumentList.Add(a);
+        if (course != null) { psi.ArgumentList.Add("--course"); psi.ArgumentList.Add(course); }
+        if (fixedLaps) { psi.ArgumentList.Add("--rule"); psi.ArgumentList.Add("fixed-laps"); }
+        if (taps.Length > 0) { psi.ArgumentList.Add("--taps"); psi.ArgumentList.Add(string.Join(",", taps.Select(t => t.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)))); }
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        // Within the case's own time limit (a run takes about a second; a loaded machine takes longer).
+        if (!p.WaitForExit(ProgramWait))
+        {
+            p.Kill(entireProcessTree: true);
+            return new Outcome(i, target, change, "hang", $"the program did not end within {ProgramWait.TotalSeconds} s");
+        }
+        string err = stderr.Result, all = stdout.Result + err;
+        string last = err.TrimEnd().Split('\n')[^1];
+        if (all.Contains("   at ", StringComparison.Ordinal) || all.Contains("Unhandled exception", StringComparison.Ordinal))
+            return new Outcome(i, target, change, "crash", "stack trace: " + string.Join(" | ", err.Split('\n').Take(3)));
+        return p.ExitCode switch
+        {
+            0 => new Outcome(i, target, change, "ran", stdout.Result.TrimEnd().Split('\n')[^1]),
+            3 when last.Contains(Path.GetFileName(target), StringComparison.Ordinal) || target.StartsWith("animation", StringComparison.Ordinal) =>
+                new Outcome(i, target, change, "message", last),
+            3 => new Outcome(i, target, change, "crash", "exit code 3 with a message that does not name the file: " + last),
+            4 => new Outcome(i, target, change, "unfinished", last),
+            _ => new Outcome(i, target, change, "crash", $"exit code {p.ExitCode}: {last}"),
+        };
     }
 
     private static string Describe(Exception e)

@@ -24,13 +24,15 @@ public static class RaceRun
     /// Plays <paramref name="races"/> races on a built game scene, checking every runner's position and
     /// velocity each frame; stops after <paramref name="limitSeconds"/> of game time. Exceptions pass through.
     /// </summary>
-    public static RunReport Play(Scene scene, GameManager gm, int races, float[] taps, float limitSeconds, Action<Scene>? afterFirstFrame = null)
+    public static RunReport Play(Scene scene, GameManager gm, int races, float[] taps, float limitSeconds, Action<Scene>? afterFirstFrame = null,
+        Action<int>? afterRace = null)
     {
         var player = scene.CreateObject("AutoPlayer").AddComponent<AutoPlayer>();
         player.racesWanted = races;
         var report = new RunReport { RacesWanted = races };
         int tapIndex = 0;
         bool first = true;
+        int done = 0;
         while (!player.Done && scene.Time.Now < limitSeconds)
         {
             while (tapIndex < taps.Length && taps[tapIndex] <= scene.Time.Now + 1e-6f)
@@ -45,6 +47,7 @@ public static class RaceRun
                 afterFirstFrame?.Invoke(scene);
             }
             Prefs.Save();
+            if (player.results.Count > done) afterRace?.Invoke(done = player.results.Count);
             foreach (var r in gm.players)
             {
                 var p = r.Transform.Position;

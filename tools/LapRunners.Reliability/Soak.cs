@@ -15,6 +15,7 @@ public static class Soak
     {
         public int Races, Games, Exceptions, NonFinite, Unfinished, Rescues;
         public List<long> MemoryAfterGame = new();
+        public List<long> MemoryInLongGame = new();
         public List<string> Faults = new();
         public double Seconds;
 
@@ -22,8 +23,59 @@ public static class Soak
         {
             string mem = MemoryAfterGame.Count == 0 ? "" :
                 $" memory_first_mb={MemoryAfterGame[0] / 1048576.0:0.0} memory_last_mb={MemoryAfterGame[^1] / 1048576.0:0.0} memory_max_mb={MemoryAfterGame.Max() / 1048576.0:0.0}";
+            if (MemoryInLongGame.Count > 0)
+                mem += $" long_game_races={(MemoryInLongGame.Count - 1) * 10} long_game_memory_first_mb={MemoryInLongGame[0] / 1048576.0:0.0} long_game_memory_last_mb={MemoryInLongGame[^1] / 1048576.0:0.0} long_game_memory_max_mb={MemoryInLongGame.Max() / 1048576.0:0.0}";
             return $"soak: races={Races} games={Games} exceptions={Exceptions} non_finite_positions={NonFinite} unfinished={Unfinished} rescues={Rescues}{mem} wall_s={Seconds:0}";
         }
+    }
+
+    /// <summary>
+    /// One game of <paramref name="races"/> races in one scene (as a player who never quits), the managed
+    /// memory sampled after a full collection every 10 races.
+    /// </summary>
+    public static void LongGame(Report report, int races, int seed, TextWriter? progress)
+    {
+        var assets = GameSetup.FindAssets();
+        var data = Directory.CreateTempSubdirectory("lap-runners-soak-").FullName;
+        try
+        {
+            Prefs.Current = new Preferences(data);
+            var scene = new Scene();
+            var gm = GameSetup.BuildRace(scene, assets, new RaceSetupOptions { Autoplay = 60 });
+            report.MemoryInLongGame.Add(Collected());
+            var run = RaceRun.Play(scene, gm, races, [], 300f * races, afterRace: n =>
+            {
+                if (n % 10 != 0) return;
+                report.MemoryInLongGame.Add(Collected());
+                progress?.WriteLine($"long game: {n} races, {report.MemoryInLongGame[^1] / 1048576.0:0.0} MB");
+            });
+            report.Races += races;
+            report.NonFinite += run.NonFinitePositions;
+            report.Rescues += run.Rescues;
+            if (!run.Finished)
+            {
+                report.Unfinished += races - run.Results.Count;
+                report.Faults.Add($"long game: {races - run.Results.Count} races did not end");
+            }
+        }
+        catch (Exception e) when (e is not SceneDataException)
+        {
+            report.Exceptions++;
+            report.Faults.Add($"long game: {e.GetType().Name}: {e.Message} {e.StackTrace?.Split('\n').FirstOrDefault()?.Trim()}");
+        }
+        finally
+        {
+            Prefs.Current = new Preferences();
+            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    private static long Collected()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        return GC.GetTotalMemory(forceFullCollection: true);
     }
 
     public static Report Run(int races, int seed, int racesPerGame, TextWriter? progress)
@@ -79,10 +131,7 @@ public static class Soak
                 try { Directory.Delete(data, recursive: true); } catch (IOException) { }
             }
             report.Games++;
-            GC.Collect();
-            GC.WaitForPendingFinalizers();
-            GC.Collect();
-            report.MemoryAfterGame.Add(GC.GetTotalMemory(forceFullCollection: true));
+            report.MemoryAfterGame.Add(Collected());
             if (report.Games % 10 == 0) progress?.WriteLine(report.ToString());
             foreach (var f in report.Faults.Skip(faultsBefore)) progress?.WriteLine(f);
         }
