@@ -115,8 +115,9 @@ public sealed class CourseView
             preview.CalculateElementPaths();
             Show(preview);
         }
-        catch (Exception e) when (e is SceneDataException or IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
+        catch (Exception e)
         {
+            // Whatever a half-edited file does while it builds, the viewer keeps the last good version.
             if (root != null) root.Scene.DestroyImmediate(root);
             Error = e is SceneDataException ? e.Message : $"{File}: {e.Message}";
             Log.Write("view: refused " + Error);

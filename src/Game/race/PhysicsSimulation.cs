@@ -381,7 +381,7 @@ public sealed class PhysicsSimulation : Behaviour
         LastStepCount = steps;
         EndPosition = runner.Transform.Position;
         LastStoppedByRule = stopped;
-        if (logText != null) Log.Write(logText + t.ToString(CultureInfo.InvariantCulture));
+        if (logText != null) Log.Write(logText + t.ToString("0.###", CultureInfo.InvariantCulture));
         runner.ResetRigid();
     }
 
