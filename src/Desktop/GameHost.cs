@@ -16,6 +16,14 @@ public static class GameHost
         {
             return Program.Fail("no display to open a window on (DISPLAY is not set); use --headless, or run under Xvfb");
         }
+        // The window and a first picture before anything loads: launch to the first frame stays short
+        // however large the catalogue grows.
+        // The host paces the frames itself (see Pace); the window's own limiter sleeps too coarsely.
+        using var window = new DesktopWindow("Lap Runners", new WindowOptions { TargetFps = 0, Msaa = Environment.GetEnvironmentVariable("LAP_RUNNERS_MSAA") != "0" });
+        DrawLoadingPicture(window);
+        double firstFrame = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+        Log.Write(FormattableString.Invariant($"first frame drawn {firstFrame:0.000} s after launch"));
+
         var scene = new Scene(seed: o.Seed);
         var assets = GameSetup.FindAssets();
         if (o.UsesFreeRun)
@@ -34,17 +42,23 @@ public static class GameHost
             }
         }
 
-        using var window = new DesktopWindow("Lap Runners", new WindowOptions { TargetFps = o.Uncapped ? 0 : scene.TargetFrameRate, Msaa = Environment.GetEnvironmentVariable("LAP_RUNNERS_MSAA") != "0" });
         var frameMs = new List<double>();
         var cpuMs = new List<double>();
         long allocated = 0;
         var allocations = new List<double>();
+        var raceMs = new List<double>();
+        var raceBytes = new List<double>();
         using var taps = new TapInput();
         using var audio = RaylibAudio.TryOpen(Path.Combine(assets, "sounds"));
         var sound = scene.Shared.GetOrAdd<AudioSystem>();
         sound.Backend = audio;
         using var renderer = new RaylibRenderer(new RendererOptions { FontDirectory = Path.Combine(assets, "fonts") });
         var drawer = new SceneDrawer(renderer);
+        // Glyph atlases are rebuilt when new characters show, and textures made when first drawn; a new
+        // course comes with new names and shirts, so all of them are made while the course is built,
+        // never in a race frame.
+        PrepareForRace(scene, renderer, drawer);
+        GameManager.LevelCreatedEvent += _ => PrepareForRace(scene, renderer, drawer);
         var clock = Stopwatch.StartNew();
         double last = 0;
         int frame = 0;
@@ -54,8 +68,10 @@ public static class GameHost
         bool playShown = false;
         bool scripted = o.Screenshot != null;
 
+        double deadline = 0;
         while (!window.ShouldClose && !scene.QuitRequested)
         {
+            if (!o.Uncapped && !scripted) deadline = Pace(clock, deadline, scene.TargetFrameRate);
             double now = clock.Elapsed.TotalSeconds;
             // Scripted runs step a fixed 1/60 s so that a screenshot shows the same moment every time.
             float dt = scripted ? 1f / 60f : (float)(now - last);
@@ -111,6 +127,12 @@ public static class GameHost
                     long bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
                     allocated += bytes;
                     allocations.Add(bytes);
+                    // Race frames: the user's runner is racing (the countdown is over).
+                    if (GameManager.Instance?.players is { Count: > 0 } runners && runners[0].isGamePlaying)
+                    {
+                        raceMs.Add(dt * 1000.0);
+                        raceBytes.Add(bytes);
+                    }
                 }
                 if (frame >= o.Frames) break;
             }
@@ -118,8 +140,76 @@ public static class GameHost
         }
         Log.Write($"input: {gameTaps} taps reached the game; {taps.QuickKeys} key presses and {taps.QuickClicks} clicks came between two frames" +
                   (taps.CountsRawClicks ? "" : " (clicks read per frame only)"));
-        if (o.Stats && frameMs.Count > 0) PrintStats(window, frameMs, cpuMs, allocated, allocations, drawer.LastItemCount);
+        if (o.Stats && frameMs.Count > 0)
+        {
+            Console.WriteLine(FormattableString.Invariant($"first frame drawn {firstFrame:0.000} s after launch"));
+            PrintStats(window, frameMs, cpuMs, allocated, allocations, drawer.LastItemCount);
+            PrintRaceStats(raceMs, raceBytes);
+        }
         return 0;
+    }
+
+    /// <summary>
+    /// Waits for the next frame's start on a fixed schedule (a late frame is followed by an early one, so
+    /// frames keep their rate): sleeps while more than 2 ms remain, then spins, for frame times within a
+    /// fraction of a millisecond of 1/fps. Returns the next deadline.
+    /// </summary>
+    private static double Pace(Stopwatch clock, double deadline, int fps)
+    {
+        double period = 1.0 / Math.Max(1, fps);
+        double now = clock.Elapsed.TotalSeconds;
+        if (deadline <= 0 || now - deadline > period) return now + period; // first frame, or far behind: start afresh
+        while (true)
+        {
+            double left = deadline - clock.Elapsed.TotalSeconds;
+            if (left <= 0) break;
+            if (left > 0.002) Thread.Sleep(1);
+            else Thread.SpinWait(64);
+        }
+        return deadline + period;
+    }
+
+    private static void PrepareForRace(Scene scene, RaylibRenderer renderer, SceneDrawer drawer)
+    {
+        drawer.PrepareTextures(scene, Looks.UserShirts.Concat(Looks.PlainShirts).Concat(Looks.SpecialShirts));
+        foreach (var t in scene.FindObjectsOfType<UiText>(includeInactive: true)) renderer.RegisterCodepoints(t.Text);
+        foreach (var t in scene.FindObjectsOfType<TextLabel>(includeInactive: true)) renderer.RegisterCodepoints(t.Text);
+        foreach (var b in scene.FindObjectsOfType<UiButton>(includeInactive: true)) renderer.RegisterCodepoints(b.Label);
+        foreach (var text in MultiLanguageControl.Content.Values) renderer.RegisterCodepoints(text);
+        renderer.BakePendingGlyphs();
+    }
+
+    /// <summary>A plain picture while the game loads: the sky colour and a word.</summary>
+    private static void DrawLoadingPicture(DesktopWindow window)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Color(92, 170, 235, 255));
+        const string text = "Loading...";
+        int size = Math.Max(24, window.Height / 18);
+        int w = Raylib.MeasureText(text, size);
+        Raylib.DrawText(text, (window.Width - w) / 2, window.Height / 2 - size / 2, size, Color.White);
+        Raylib.EndDrawing();
+    }
+
+    private static double Percentile(List<double> v, double p)
+    {
+        var a = v.ToArray();
+        Array.Sort(a);
+        return a[(int)Math.Clamp(Math.Ceiling(p / 100 * a.Length) - 1, 0, a.Length - 1)];
+    }
+
+    private static void PrintRaceStats(List<double> raceMs, List<double> raceBytes)
+    {
+        if (raceMs.Count == 0)
+        {
+            Console.WriteLine("race frames: none measured");
+            return;
+        }
+        int within = raceMs.Count(ms => ms <= 17.0);
+        Console.WriteLine(FormattableString.Invariant(
+            $"race frames: {raceMs.Count} measured, p99 {Percentile(raceMs, 99):0.00} ms, p99.9 {Percentile(raceMs, 99.9):0.00} ms, {100.0 * within / raceMs.Count:0.00} % within 17 ms"));
+        Console.WriteLine(FormattableString.Invariant(
+            $"race frames that built something: {raceBytes.Count(b => b > 1024)} allocated more than 1 KB; mean {raceBytes.Average():0.0} bytes per race frame"));
     }
 
     private static void PrintStats(DesktopWindow window, List<double> frameMs, List<double> cpuMs, long allocated, List<double> allocations, int items)

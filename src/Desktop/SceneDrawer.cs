@@ -219,6 +219,16 @@ public sealed class SceneDrawer
         }
     }
 
+    /// <summary>
+    /// Makes the textures of every renderer in the scene, shown or not, and of the given looks, so that
+    /// none is generated in the frame that first shows it.
+    /// </summary>
+    public void PrepareTextures(Scene scene, IEnumerable<TextureDesc> looks)
+    {
+        foreach (var r in scene.FindObjectsOfType<MeshRenderer>(includeInactive: true)) TextureOf(r.Material);
+        foreach (var d in looks) TextureOf(d);
+    }
+
     private int TextureOf(PMaterial? m) => m?.MainTexture is { } desc ? TextureOf(desc) : 0;
 
     private int TextureOf(TextureDesc desc)

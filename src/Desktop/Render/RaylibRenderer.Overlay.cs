@@ -31,6 +31,12 @@ public sealed unsafe partial class RaylibRenderer
             if (rune.Value >= 32 && _codepoints.Add(rune.Value)) _fontsDirty = true;
     }
 
+    /// <summary>Bakes the glyphs of codepoints registered since the last bake (a frame that may take its time).</summary>
+    public void BakePendingGlyphs()
+    {
+        if (_fontsDirty) ReloadFonts();
+    }
+
     private void ReloadFonts()
     {
         var cps = new int[_codepoints.Count];
