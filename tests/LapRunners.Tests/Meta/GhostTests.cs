@@ -190,3 +190,27 @@ public sealed class TimeTrialTests
         Assert.Equal(shown, clock.Shown);
     }
 }
+
+/// <summary>A time trial's frames: recording, the ghost's replay and the race clock make no garbage.</summary>
+public sealed class TimeTrialAllocationTests(Xunit.Abstractions.ITestOutputHelper output)
+{
+    [Fact]
+    public void A_time_trial_with_its_ghost_allocates_next_to_nothing_per_frame()
+    {
+        using var f = new RaceFixture(course: "harbour_loop", autoplay: 100);
+        f.Load();
+        f.Game.StartGameToWorldRecord(1);
+        Assert.True(f.FramesUntil(() => f.Finishes.Count == 1, 60 * 120));
+        f.Game.StartGameToWorldRecord(1);
+        Assert.True(f.FramesUntil(() => f.Events.Count(e => e == "start") == 2, 900));
+        Assert.NotNull(GhostManager.Instance!.GhostObject);
+        f.Seconds(1f);
+        const int frames = 240;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        f.Frames(frames);
+        double perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
+        output.WriteLine($"{perFrame:F1} bytes per frame over {frames} frames");
+        Assert.True(GhostManager.Instance.IsRecording);
+        Assert.True(perFrame < 64, $"{perFrame:F1} bytes per frame");
+    }
+}
