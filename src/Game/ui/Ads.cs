@@ -303,8 +303,12 @@ public sealed class AdsMgr : Behaviour
                 a.isRunning = false;
             }, RewardCooldown);
         }
+        // One reward per request: a host that repeats its completion message grants nothing more.
+        bool paid = false;
         Action combined = () =>
         {
+            if (paid) return;
+            paid = true;
             callback?.Invoke();
             a.isRequestAble = true;
         };

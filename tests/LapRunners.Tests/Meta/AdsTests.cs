@@ -139,6 +139,7 @@ public sealed class AdsTests : IDisposable
         AdsMgr.RequestRewardVideoAd(Note("r2"));
         Assert.Single(host.Calls, c => c == "showWaterFallRewardAd 101");
         host.Send("onAdComplete", 101);
+        host.Send("onAdComplete", 101);
         Assert.Equal(["r1"], ran);
         Assert.True(a.isRequestAble);
         Assert.Contains("onAdComplete {\"type\":\"t\",\"param\":\"101\",\"msg\":\"m\"} type: t param: 101 msg: m", log.Lines);
