@@ -8,7 +8,7 @@ using LapRunners.Platform;
 // the free run's physics step, the program's headless speed as a whole process, and (with a display or
 // Xvfb) the window's launch time and race frame times. Ends with one summary line. See docs/benchmarks.md.
 //
-//   dotnet run --project bench/LapRunners.Bench -c Release [-- --quick] [--no-window] [--course NAME]
+//   dotnet run --project bench/LapRunners.Bench -c Release [-- --quick] [--no-window] [--course NAME] [--frames N]
 //   dotnet run --project bench/LapRunners.Bench -c Release -- preview   (the course viewer's preview cost)
 //   dotnet run --project bench/LapRunners.Bench -c Release -- driver    (the computer driver's cost)
 //   dotnet run --project bench/LapRunners.Bench -c Release -- skilled   (the best scripted taps against the driver)
@@ -32,6 +32,7 @@ var inv = CultureInfo.InvariantCulture;
 bool quick = args.Contains("--quick");
 bool noWindow = args.Contains("--no-window");
 string? onlyCourse = ArgAfter("--course");
+int raceFrames = ArgAfter("--frames") is { } fr ? int.Parse(fr, CultureInfo.InvariantCulture) : quick ? 600 : 3000;
 Log.WriteToStandardError = false;
 var assets = GameSetup.FindAssets();
 string repo = FindRepo();
@@ -49,7 +50,7 @@ long allBytes = 0, allFrames = 0;
 var allocating = new List<string>();
 foreach (var course in courses)
 {
-    var t = RaceOnCourse(course, quick ? 600 : 3000, out long bytes);
+    var t = RaceOnCourse(course, raceFrames, out long bytes);
     all.Add(t);
     allBytes += bytes;
     allFrames += t.Frames;

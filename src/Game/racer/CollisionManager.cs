@@ -36,6 +36,9 @@ public sealed class CollisionManager : Behaviour
     public SpeedArea? speedArea;
     public AirBootsPlatform? airBootsPlatform;
 
+    // Made once: a lap of the user's must not allocate a new callback.
+    private Action? resumeTime;
+
     protected override void Awake()
     {
         control = GetComponent<Controller>();
@@ -67,9 +70,8 @@ public sealed class CollisionManager : Behaviour
             if (counted && GameObject.Name == GameSetup.UserRunnerName)
             {
                 Log.Write("跑完一圈了");
-                var time = Scene.Time;
-                time.TimeScale = 0f;
-                AdsMgr.RequestNativeInterstitialAd2(() => time.TimeScale = 1f);
+                Scene.Time.TimeScale = 0f;
+                AdsMgr.RequestNativeInterstitialAd2(resumeTime ??= () => Scene.Time.TimeScale = 1f);
             }
             c.OnLapFinished(levelFinish, counted);
             return;
