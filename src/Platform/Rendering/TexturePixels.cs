@@ -54,14 +54,14 @@ public static class TexturePixels
     /// <summary>The mean colour of the generated texture (what a runner in this shirt looks like from afar).</summary>
     public static Rgba AverageColor(TextureDesc desc) =>
         // Each race start asks again for the same few shirts: each is averaged once, from a copy at most
-        // 64 pixels wide (the mean of a pattern barely depends on its size; the full shirts took 0.3 s).
+        // 32 pixels wide (the mean of a pattern barely depends on its size; the full shirts took 0.3 s).
         averages.GetOrAdd(desc, static d => AverageColor(Generate(Small(d))));
 
     private static TextureDesc Small(TextureDesc d)
     {
-        if (d.Width <= 64) return d;
-        int h = Math.Max(1, (int)Math.Round(d.Height * 64.0 / d.Width));
-        return d with { Width = 64, Height = h };
+        if (d.Width <= 32) return d;
+        int h = Math.Max(1, (int)Math.Round(d.Height * 32.0 / d.Width));
+        return d with { Width = 32, Height = h };
     }
 
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<TextureDesc, Rgba> averages = new();
