@@ -18,13 +18,14 @@ public sealed class CourseCatalogueTests : IDisposable
     private static SceneLoader Loader() => GameSetup.CreateLoader(GameSetup.FindAssets());
 
     [Fact]
-    public void The_shipped_catalogue_lists_three_raceable_courses_in_map_order()
+    public void The_shipped_catalogue_lists_its_raceable_courses_in_map_order()
     {
         var assets = GameSetup.FindAssets();
         var names = GameSetup.ReadCatalogue(Path.Combine(assets, "courses", GameSetup.CatalogueFile));
-        Assert.Equal(["sunny_sprint", "harbour_loop", "canyon_slide"], names);
+        Assert.Equal(["sunny_sprint", "harbour_loop", "canyon_slide", "meadow_hop"], names.Take(4));
+        Assert.Equal("grand_tour", names[^1]);
         var levels = GameSetup.LoadCatalogue(Loader(), assets);
-        Assert.Equal(3, levels.Count);
+        Assert.Equal(names.Count, levels.Count);
         foreach (var level in levels)
         {
             Assert.NotNull(level.startPosition);
@@ -34,8 +35,8 @@ public sealed class CourseCatalogueTests : IDisposable
             // Templates: nothing of them is live.
             Assert.False(level.Scene.IsLive);
         }
-        // One loops round, the others send runners back to the start.
-        Assert.Equal([true, false, true], levels.Select(l => l.GameObject.GetComponentInChildren<LevelFinish>()!.IsTeleportFinish()));
+        // The harbour loops round; every other course sends runners back to its start.
+        Assert.Equal(names.Select(n => n != "harbour_loop"), levels.Select(l => l.GameObject.GetComponentInChildren<LevelFinish>()!.IsTeleportFinish()));
     }
 
     private const string GoodCourse = """
