@@ -89,6 +89,11 @@ class Course:
         self.add({"name": self.uid("Hint"), "template": "JumpHint", "position": [r(x), r(y), 0], "scale": [r(w), r(h), 1],
                   "components": [comp]})
 
+    def heading(self, x0, x1, y0, y1):
+        """Whoever is in here runs right (a runner that slid down a pit wall faces it otherwise)."""
+        self.add({"name": self.uid("Heading"), "template": "HeadingVolume", "position": [r((x0 + x1) / 2), r((y0 + y1) / 2), 0],
+                  "scale": [r(x1 - x0), r(y1 - y0), 3], "components": [{"type": "DirectionCheck", "MoveDirection": [1, 0, 0]}]})
+
     def wp(self, x, y):
         name = self.uid("WP")
         self.wps.append(name)
@@ -136,6 +141,7 @@ class Course:
         self.block(e - 0.5, e + 3.9, y - 3.0, depth=0.4, edge=False, decor=False, arrows=False)
         self.tramp(e + 2.3, y - 3.0, [0.15, 1, 0], 19)
         self.wall(e + 3.65, y - 1.7, 0.5, 3.4)
+        self.heading(e, e + 1.4, y - 3.0, y - 1.6)
         self.hint(e - 1.0, y + 1.5, isBestWay=True, isDelayedJump=True)
         self.both([(e - 1.5, y + 1.2), (e + 1.7, y + 3.2), (e + 5.0, y + 1.2)], spacing=1.1)
         self.x = e + 3.4
@@ -151,6 +157,7 @@ class Course:
         self.block(e - 0.5, e + 5.0, y - 3.0, depth=0.4, edge=False, decor=False, arrows=False)
         self.tramp(e + 3.2, y - 3.0, [0.25, 1, 0], 19)
         self.wall(e + 4.75, y - 1.7, 0.5, 3.4)
+        self.heading(e, e + 2.3, y - 3.0, y - 1.6)
         self.hint(e - 1.0, y + 1.5, isBestWay=True, isMinDelayed=True)
         self.both([(e - 1.5, y + 1.5), (e + 2.2, y + 4.0), (e + 6.0, y + 1.5)], spacing=1.0)
         self.x = e + 4.5
@@ -202,15 +209,15 @@ class Course:
         self.x += 6
 
     def gust(self):
-        """A vent whose gust lifts everyone over a low wall."""
+        """A vent whose gust lifts everyone over a low wall (far enough from a pit that nobody lands on it still flying)."""
         x, y = self.x, self.y
-        self.block(x, x + 12, y, depth=self.ground_depth())
-        self.add({"name": self.uid("Gust"), "template": "BreakForce", "position": [r(x + 4), r(y), 0]})
-        self.wall(x + 7, y + 0.6, 0.8, 1.2)
-        self.coins([(x + 4, y + 2.0), (x + 6.5, y + 4.5), (x + 9.5, y + 2.0)], spacing=1.0)
-        self.coins([(x + 4, y + 1.5), (x + 4, y + 4.0), (x + 6.5, y + 5.0), (x + 9.5, y + 2.0)], bonus=True, spacing=0.9)
-        self.wp(x + 10, y + 1)
-        self.x += 12
+        self.block(x, x + 15, y, depth=self.ground_depth())
+        self.add({"name": self.uid("Gust"), "template": "BreakForce", "position": [r(x + 7), r(y), 0]})
+        self.wall(x + 10, y + 0.6, 0.8, 1.2)
+        self.coins([(x + 7, y + 2.0), (x + 9.5, y + 4.5), (x + 12.5, y + 2.0)], spacing=1.0)
+        self.coins([(x + 7, y + 1.5), (x + 7, y + 4.0), (x + 9.5, y + 5.0), (x + 12.5, y + 2.0)], bonus=True, spacing=0.9)
+        self.wp(x + 13, y + 1)
+        self.x += 15
 
     def mover(self):
         """A ledge gliding back and forth overhead: a perch for coins and an upper line."""
@@ -369,10 +376,12 @@ class Course:
         self.add({"name": self.uid("Gantry"), "template": "Wall", "position": [r(hub[0]), r(hub[1] + 0.4), 0], "scale": [2.8, 0.4, 4]})
         self.wall(e - 0.25, y - 1.7, 0.5, 3.4)
         self.block(e - 0.5, e + 6.5, y - 3.0, depth=0.4, edge=False, decor=False, arrows=False)
-        # Thrown low and far, under the bar's sweep.
-        self.tramp(e + 3.5, y - 3.0, [0.45, 1, 0], 19)
+        # By the far wall, so whoever drops in anywhere meets it; thrown low and far, under the bar's sweep.
+        self.tramp(e + 4.9, y - 3.0, [0.45, 1, 0], 19)
         self.wall(e + 6.25, y - 1.7, 0.5, 3.4)
-        self.hint(e - 0.6, y + 1.5, isDelayedJump=True)
+        self.heading(e, e + 4.0, y - 3.0, y - 1.6)
+        # Catching the bar is a detour that does not always pay: the stronger drivers leave it more often.
+        self.hint(e - 0.6, y + 1.5, isDelayedJump=True, isOptional=True)
         # Let go near the forward end of the sweep (the body reaches 3 ahead of the hub and 3 below it).
         self.hint(hub[0] + 2.6, hub[1] - 2.4, w=1.2, h=1.6, isSwing=True)
         self.both([(e + 0.5, y + 3.0), (e + 3.5, y + 4.5), (e + 7.0, y + 4.0), (e + 10.0, y + 1.2)], spacing=1.1)
@@ -467,8 +476,8 @@ CATALOGUE = [
            [("run", 10), "tramp_up", ("drop", 3), "mover", "pit", "gust", "pit", ("run", 12)]),
     course("high_wire", "Ladder, zipline, rope and pole in one lap, with pits between.",
            [("run", 6), "ladder", "zipline", "pit", "rope", "pole", ("run", 4), "pit"]),
-    course("twin_swings", "Two swings, a force-area pit, a flip floor and a pit.",
-           [("run", 6), "swing", "pit", "force_pit", "flip_floor", "swing", "pit", ("run", 6)]),
+    course("swing_park", "A swing, a force-area pit, a flip floor, air boots and pits.",
+           [("run", 6), "swing", "pit", "force_pit", "flip_floor", "boots", "pit", ("run", 6)]),
     course("sky_boots", "Air boots twice, a portal, a slide and pits.",
            [("run", 6), "boots", "pit", "portal", ("run", 2), "tramp_up", "slide", "boots", "pit", ("run", 4)]),
     course("ramp_run", "Ramps up, drops down, a gust and a moving ledge.",

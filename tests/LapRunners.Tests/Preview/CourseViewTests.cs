@@ -140,9 +140,9 @@ public sealed class CourseViewTests : IDisposable
         File.WriteAllText(file, root.ToJsonString());
         var view = new CourseView(PreviewFixture.Loader, file);
         Assert.True(view.Reload(), view.Error);
-        var line = Assert.Single(view.CoinLines);
+        // The course's own coin lines are there too; this one starts where it was put.
+        var line = Assert.Single(view.CoinLines, l => l.Curve[0] == new Vector3(2, 2, 0));
         Assert.False(line.Bonus);
-        Assert.Equal(new Vector3(2, 2, 0), line.Curve[0]);
         Assert.Equal(8f, line.Curve[^1].X, 3);
         // One every 2 along the 6 long curve, none at its very end.
         Assert.Equal(3, line.Coins.Count);
