@@ -154,13 +154,13 @@ class Course:
         self.wp(e - 1, y + 1)
         self.add({"name": self.uid("Force"), "template": "ForceArea", "position": [r(e + 1.0), r(y + 2.0), 0], "scale": [7.0, 4.0, 3]})
         self.wall(e - 0.25, y - 1.7, 0.5, 3.4)
-        self.block(e - 0.5, e + 5.0, y - 3.0, depth=0.4, edge=False, decor=False, arrows=False)
-        self.tramp(e + 3.2, y - 3.0, [0.25, 1, 0], 19)
-        self.wall(e + 4.75, y - 1.7, 0.5, 3.4)
-        self.heading(e, e + 2.3, y - 3.0, y - 1.6)
-        self.hint(e - 1.0, y + 1.5, isBestWay=True, isMinDelayed=True)
-        self.both([(e - 1.5, y + 1.5), (e + 2.2, y + 4.0), (e + 6.0, y + 1.5)], spacing=1.0)
-        self.x = e + 4.5
+        self.block(e - 0.5, e + 4.7, y - 3.0, depth=0.4, edge=False, decor=False, arrows=False)
+        self.tramp(e + 3.0, y - 3.0, [0.25, 1, 0], 19)
+        self.wall(e + 4.45, y - 1.7, 0.5, 3.4)
+        self.heading(e, e + 2.1, y - 3.0, y - 1.6)
+        self.hint(e - 0.7, y + 1.5, isBestWay=True, isMinDelayed=True)
+        self.both([(e - 1.5, y + 1.5), (e + 2.1, y + 4.0), (e + 5.7, y + 1.5)], spacing=1.0)
+        self.x = e + 4.2
         self.wp(self.x + 1, y + 1)
 
     def tramp_up(self, plateau=14.0):
@@ -211,13 +211,13 @@ class Course:
     def gust(self):
         """A vent whose gust lifts everyone over a low wall (far enough from a pit that nobody lands on it still flying)."""
         x, y = self.x, self.y
-        self.block(x, x + 15, y, depth=self.ground_depth())
-        self.add({"name": self.uid("Gust"), "template": "BreakForce", "position": [r(x + 7), r(y), 0]})
-        self.wall(x + 10, y + 0.6, 0.8, 1.2)
-        self.coins([(x + 7, y + 2.0), (x + 9.5, y + 4.5), (x + 12.5, y + 2.0)], spacing=1.0)
-        self.coins([(x + 7, y + 1.5), (x + 7, y + 4.0), (x + 9.5, y + 5.0), (x + 12.5, y + 2.0)], bonus=True, spacing=0.9)
-        self.wp(x + 13, y + 1)
-        self.x += 15
+        self.block(x, x + 17, y, depth=self.ground_depth())
+        self.add({"name": self.uid("Gust"), "template": "BreakForce", "position": [r(x + 9), r(y), 0]})
+        self.wall(x + 12, y + 0.6, 0.8, 1.2)
+        self.coins([(x + 9, y + 2.0), (x + 11.5, y + 4.5), (x + 14.5, y + 2.0)], spacing=1.0)
+        self.coins([(x + 9, y + 1.5), (x + 9, y + 4.0), (x + 11.5, y + 5.0), (x + 14.5, y + 2.0)], bonus=True, spacing=0.9)
+        self.wp(x + 15, y + 1)
+        self.x += 17
 
     def mover(self):
         """A ledge gliding back and forth overhead: a perch for coins and an upper line."""
@@ -380,8 +380,8 @@ class Course:
         self.tramp(e + 4.9, y - 3.0, [0.45, 1, 0], 19)
         self.wall(e + 6.25, y - 1.7, 0.5, 3.4)
         self.heading(e, e + 4.0, y - 3.0, y - 1.6)
-        # Catching the bar is a detour that does not always pay: the stronger drivers leave it more often.
-        self.hint(e - 0.6, y + 1.5, isDelayedJump=True, isOptional=True)
+        # The jump that catches the bar is part of the swing: a swing hint (its jump comes after the swing delay).
+        self.hint(e - 0.6, y + 1.5, isSwing=True)
         # Let go near the forward end of the sweep (the body reaches 3 ahead of the hub and 3 below it).
         self.hint(hub[0] + 2.6, hub[1] - 2.4, w=1.2, h=1.6, isSwing=True)
         self.both([(e + 0.5, y + 3.0), (e + 3.5, y + 4.5), (e + 7.0, y + 4.0), (e + 10.0, y + 1.2)], spacing=1.1)
@@ -403,7 +403,8 @@ class Course:
         self.add({"name": self.uid("Boots"), "template": "AirBootsPad", "position": [r(x + 3.6), r(ledge + 0.2), 0],
                   "components": [{"type": "AirBootsPlatform", "exitDirection": [12, 16, 0], "disabledXVelocity": True}]})
         self.hint(x - 1.4, y + 1.5, isBestWay=True, isMinDelayed=True)
-        self.hint(x + 3.6, ledge + 2.6, w=1.0, h=0.6, isDelayedJump=True)
+        # Rising on the jets is a climb: the driver jumps (leaves the boots) once it is up there.
+        self.hint(x + 3.6, ledge + 2.6, w=1.0, h=0.6, isClimbingUp=True)
         self.coins([(x + 4.5, ledge + 3.0), (x + 9.0, ledge + 5.5), (x + 15.0, y + 1.5)], spacing=1.2)
         self.coins([(x + 4.5, ledge + 3.0), (x + 9.0, ledge + 6.0), (x + 14.0, ledge + 3.0), (x + 18.0, y + 1.2)], bonus=True, kind="type3", spacing=1.2)
         self.coins([(x + 1.0, y + 1.0), (x + 18.0, y + 1.0)], spacing=2.0)
