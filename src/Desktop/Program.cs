@@ -39,6 +39,7 @@ public static class Program
         var lang = new Option<string?>("--lang") { Description = "Language for this run only: EN, TR, RU, ZH, KO, JA, PT, DE, FR, ES or IT (default: the one chosen in the settings, else the system's)." };
         var timeTrial = new Option<bool>("--time-trial") { Description = "With --race: time trials instead of races (alone against the clock and the course's best run; --course chooses the course)." };
         var theme = new Option<string?>("--theme") { Description = "The first race's theme by name (candy, ocean, sunset, forest, night); the races after it take the next ones." };
+        var thumbnails = new Option<string?>("--thumbnails") { Description = "Draw a picture of every catalogue course into this folder (assets/thumbnails in the source tree) and exit; needs a display." };
         var courses = new Option<bool>("--courses") { Description = "List the catalogue's courses (elements, coins, hints, laps, faults) and exit." };
 
         var view = new Option<string?>("--view") { Description = "Course viewer: a catalogue course by name, or a course .json file inside the game's course folder; reloads when the file is saved." };
@@ -46,7 +47,7 @@ public static class Program
         var root = new RootCommand("Lap Runners: a runner racing game.")
         {
             headless, seconds, screenshot, every, frames, dataDir, course, runners, taps, trace, character, dance, stats, uncapped,
-            freeRun, race, races, rule, verbose, autoplay, seed, check, hardnessList, seeds, quiet, lang, timeTrial, theme, courses, dev,
+            freeRun, race, races, rule, verbose, autoplay, seed, check, hardnessList, seeds, quiet, lang, timeTrial, theme, courses, thumbnails, dev,
             view,
         };
         root.SetAction(parse =>
@@ -83,6 +84,7 @@ public static class Program
                 TimeTrial = parse.GetValue(timeTrial),
                 Theme = parse.GetValue(theme),
                 ListCourses = parse.GetValue(courses),
+                Thumbnails = parse.GetValue(thumbnails),
                 View = parse.GetValue(view),
                 CourseGiven = parse.GetResult(course) is { Implicit: false },
                 ComputerRunnersGiven = parse.GetResult(runners) is { Implicit: false },
@@ -129,6 +131,7 @@ public static class Program
         if (!o.UsesFreeRun && o.ComputerRunners < 1) return Fail("a race needs at least one computer runner (--computer-runners 1 to 5)");
 
         if (o.ListCourses) return CourseList.Print(GameSetup.FindAssets(), Console.Out);
+        if (o.Thumbnails != null) return Thumbnails.Run(o.Thumbnails);
 
         Log.Verbose = o.Verbose;
         using var folderLock = OpenDataFolder(DataFolder.Resolve(o.DataDir));
@@ -396,6 +399,7 @@ public sealed class RunOptions
     public bool TimeTrial { get; init; }
     public string? Theme { get; init; }
     public bool ListCourses { get; init; }
+    public string? Thumbnails { get; init; }
     public bool CourseGiven { get; init; }
     public bool ComputerRunnersGiven { get; init; }
     public bool SecondsGiven { get; init; }

@@ -58,7 +58,7 @@ public static class Scenery
         b.Floor = floor;
 
         // The land the course stands over, reaching to the horizon.
-        b.Box(new Vector3((x0 + x1) * 0.5f, floor - 0.5f, 95f), new Vector3(x1 - x0 + 200f, 1f, 200f), pal.Ground, lit: true);
+        b.Box(new Vector3((x0 + x1) * 0.5f, floor - 0.5f, 40f), new Vector3(x1 - x0 + 200f, 1f, 320f), pal.Ground, lit: true);
 
         switch (style)
         {

@@ -211,7 +211,10 @@ public sealed class ThemeManager : Behaviour
         return m.GetColor("_GradientBottomColor");
     }
 
-    private void OnLevelCreated(Level level)
+    private void OnLevelCreated(Level level) => PaintCourse(level);
+
+    /// <summary>Paints a live course in the current theme and builds its scenery.</summary>
+    public void PaintCourse(Level level)
     {
         Paint(level);
         Scenery.Build(level, currentScenery, currentPalette, backgroundType == 0 && !classicApplied ? currentPalette.Horizon : HorizonColor());
