@@ -51,6 +51,8 @@ public static class CourseViewer
         var cam = new ViewCamera();
         var screen = new Vector2(window.Width, window.Height);
         Fit(cam, view, screen);
+        var at = Raylib.GetWindowPosition();
+        Console.WriteLine(FormattableString.Invariant($"view: window at ({at.X:F0}, {at.Y:F0}) size {window.Width}x{window.Height}"));
 
         Scene? shown = null;
         CameraComponent? camObject = null;
@@ -66,8 +68,19 @@ public static class CourseViewer
         while (!window.ShouldClose)
         {
             screen = new Vector2(window.Width, window.Height);
-            if (Raylib.IsKeyPressed(KeyboardKey.Escape)) break;
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) window.ToggleFullscreen();
+            // Key presses from the queue: a quick tap can slip past the per-frame key state.
+            bool quit = false;
+            for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
+            {
+                switch (key)
+                {
+                    case KeyboardKey.Escape: quit = true; break;
+                    case KeyboardKey.F11: window.ToggleFullscreen(); break;
+                    case KeyboardKey.F: Fit(cam, view, screen); break;
+                    case KeyboardKey.C: view.ClearPoint(); break;
+                }
+            }
+            if (quit) break;
 
             // The file: read again within a second of a save.
             double now = clock.Elapsed.TotalSeconds;
@@ -132,6 +145,9 @@ public static class CourseViewer
         return GameSetup.FindAssets();
     }
 
+    private static void Report(CourseView.PointPreview p) => Console.WriteLine(FormattableString.Invariant(
+        $"view: preview from ({p.Start.X:F2}, {p.Start.Y:F2}) to the {(p.TowardsRight ? "right" : "left")}: jump to ({p.JumpEnd.X:F2}, {p.JumpEnd.Y:F2}), double jump to ({p.DoubleJumpEnd.X:F2}, {p.DoubleJumpEnd.Y:F2}), wall climb to ({p.ClimbEnd.X:F2}, {p.ClimbEnd.Y:F2})"));
+
     private static void Fit(ViewCamera cam, CourseView view, Vector2 screen) =>
         cam.Fit(new Vector2(view.BoundsMin.X, view.BoundsMin.Y), new Vector2(view.BoundsMax.X, view.BoundsMax.Y), screen);
 
@@ -156,7 +172,7 @@ public static class CourseViewer
             {
                 towardsRight = button == MouseButton.Left;
                 var p = cam.ScreenToPlane(mouse, screen);
-                view.PreviewFrom(new Vector3(p, 0f), towardsRight);
+                if (view.PreviewFrom(new Vector3(p, 0f), towardsRight) is { } made) Report(made);
             }
         }
 
@@ -173,7 +189,5 @@ public static class CourseViewer
         var center = screen * 0.5f;
         if (Raylib.IsKeyDown(KeyboardKey.Q) || Raylib.IsKeyDown(KeyboardKey.Minus) || Raylib.IsKeyDown(KeyboardKey.KpSubtract)) cam.Zoom(1f + dt * 1.5f, center, screen);
         if (Raylib.IsKeyDown(KeyboardKey.E) || Raylib.IsKeyDown(KeyboardKey.Equal) || Raylib.IsKeyDown(KeyboardKey.KpAdd)) cam.Zoom(1f / (1f + dt * 1.5f), center, screen);
-        if (Raylib.IsKeyPressed(KeyboardKey.F)) Fit(cam, view, screen);
-        if (Raylib.IsKeyPressed(KeyboardKey.C)) view.ClearPoint();
     }
 }
