@@ -103,6 +103,7 @@ public sealed class NavMeshManager : Behaviour
             if (record == null) continue;
             record.distance = Remaining(i, p);
             record.lapCount = p.GetLapCount();
+            HandPath(i, p);
         }
         SortRanks();
         for (int i = 0; i < ranks.Count; i++) ranks[i].playerMotor.UpdateRank(i + 1);
@@ -117,6 +118,21 @@ public sealed class NavMeshManager : Behaviour
         {
             if (players[i].IsPlayerAlive()) Remaining(i, players[i]);
         }
+    }
+
+    /// <summary>The runner's way to the lap line as corner points: where it is, then the path points still ahead (filled in place).</summary>
+    private void HandPath(int index, Controller p)
+    {
+        var corners = p.path;
+        corners.Clear();
+        corners.Add(p.Transform.Position);
+        if (points.Length < 2) corners.Add(finishPosition);
+        else
+        {
+            float arc = progress[index].arc;
+            for (int k = 0; k < points.Length; k++) if (arcAt[k] > arc) corners.Add(points[k]);
+        }
+        p.UpdatePlayerPath(corners);
     }
 
     private RankData? RecordOf(Controller p)

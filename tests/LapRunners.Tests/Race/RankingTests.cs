@@ -109,6 +109,9 @@ public sealed class RankingTests
         Place(runners[1], 25f, laps: 1);
         Assert.Equal([2, 1], Places(nav, runners));
         Assert.True(nav.ranks[1].distance > nav.PathLength - 1f, "just past the line reads as a whole lap to run: " + nav.ranks[1].distance);
+        // Each runner is handed its way to the line: from where it is along the rest of the path.
+        Assert.Equal([new Vector3(-6f, 1, 0), .. Loop[1..]], runners[0].path);
+        Assert.Equal([new Vector3(25f, 1, 0), .. Loop[1..]], runners[1].path);
     }
 
     [Fact]
