@@ -63,6 +63,21 @@ public class ProgramTests
         Assert.Equal(2, a.stdout.Split('\n').Count(l => l.StartsWith("result: ", StringComparison.Ordinal)));
     }
 
+    [Fact]
+    public void The_course_check_reports_a_clean_course_with_exit_code_0_and_refuses_bad_options()
+    {
+        var ok = RunProgram("--check-course", "sunny_sprint", "--hardness", "10,100", "--seeds", "1", "--quiet");
+        Assert.True(ok.code == 0, ok.stdout + ok.stderr);
+        Assert.Contains("summary of sunny_sprint", ok.stdout);
+        Assert.EndsWith("check: no problems", ok.stdout.TrimEnd());
+        foreach (var bad in new[] { new[] { "--check-course", "no_such_course" }, ["--check-course", "all", "--hardness", "0,1,2,3,4,5,6"], ["--check-course", "all", "--hardness", "101"], ["--check-course", "all", "--seeds", "0"] })
+        {
+            var r = RunProgram(bad);
+            Assert.True(r.code == 2, string.Join(" ", bad) + ": " + r.stderr);
+            Assert.StartsWith("lap-runners: ", r.stderr);
+        }
+    }
+
     [Theory]
     [InlineData("--frames", "0")]
     [InlineData("--seconds", "-1")]
