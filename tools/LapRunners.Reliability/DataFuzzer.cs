@@ -41,7 +41,8 @@ public static class DataFuzzer
     /// <summary>Runs the cases, <paramref name="jobs"/> at a time; a case that takes longer than the timeout is a hang.</summary>
     public static Report Run(int cases, int seed, int jobs, TimeSpan timeout, TextWriter? progress, string? program = null, int first = 0)
     {
-        var assets = GameSetup.FindAssets();
+        // Through the program, its own assets are the ones damaged.
+        var assets = program != null ? Path.Combine(program, "assets") : GameSetup.FindAssets();
         var report = new Report();
         var gate = new object();
         int next = first;
