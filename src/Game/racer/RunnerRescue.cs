@@ -113,7 +113,7 @@ public sealed class RunnerRescue : Behaviour
             checkpoint = level!.startPosition?.Transform.Position ?? Transform.Position;
             direction = level.startDirection;
         }
-        Log.Write($"{c.GameObject.Name} made no progress for {stuckSeconds} s: put back at a checkpoint ({checkpoint.X:0.0}, {checkpoint.Y:0.0})");
+        Log.Write(FormattableString.Invariant($"{c.GameObject.Name} made no progress for {stuckSeconds} s: put back at a checkpoint ({checkpoint.X:0.0}, {checkpoint.Y:0.0})"));
         foreach (var control in c.controls) control.StopControl();
         c.ResetDisabledForces();
         c.ResetAreaForce();

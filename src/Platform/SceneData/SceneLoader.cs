@@ -254,8 +254,8 @@ public sealed class SceneLoader
         {
             if (c is not Collider col) continue;
             string where = path + " " + c.GetType().Name;
-            if (!(col.Friction >= 0f)) throw Fail(file, where, "Friction", $"must be 0 or more, got {col.Friction}");
-            if (!(col.Restitution >= 0f && col.Restitution <= 1f)) throw Fail(file, where, "Restitution", $"must be from 0 to 1, got {col.Restitution}");
+            if (!(col.Friction >= 0f)) throw Fail(file, where, "Friction", FormattableString.Invariant($"must be 0 or more, got {col.Friction}"));
+            if (!(col.Restitution >= 0f && col.Restitution <= 1f)) throw Fail(file, where, "Restitution", FormattableString.Invariant($"must be from 0 to 1, got {col.Restitution}"));
             switch (col)
             {
                 case BoxCollider box:
@@ -278,9 +278,9 @@ public sealed class SceneLoader
 
     private static void CheckSize(string file, string where, string field, float world, float given)
     {
-        if (given < 0f) throw Fail(file, where, field, $"must not be negative, got {given}");
+        if (given < 0f) throw Fail(file, where, field, FormattableString.Invariant($"must not be negative, got {given}"));
         if (!float.IsFinite(world) || world > MaxShapeSize)
-            throw Fail(file, where, field, $"the shape would be {world} units across in the course (with the scales above it); at most {MaxShapeSize:0}");
+            throw Fail(file, where, field, FormattableString.Invariant($"the shape would be {world} units across in the course (with the scales above it); at most {MaxShapeSize:0}"));
     }
 
     private static void IndexChildren(GameObject go, string path, BuildContext ctx)
@@ -450,7 +450,7 @@ public sealed class SceneLoader
         // Checked after the conversion: 1e39 is a fine double but no float.
         float f = (float)d;
         if (!float.IsFinite(f) || MathF.Abs(f) > MaxMagnitude)
-            throw Fail(file, where, field, $"a number from -{MaxMagnitude:0} to {MaxMagnitude:0} is required, got {Show(v)}");
+            throw Fail(file, where, field, FormattableString.Invariant($"a number from -{MaxMagnitude:0} to {MaxMagnitude:0} is required, got {Show(v)}"));
         return f;
     }
 
@@ -464,7 +464,7 @@ public sealed class SceneLoader
         {
             float a = MathF.Abs(s[i]);
             if (a < MinScale || a > MaxScale)
-                throw Fail(file, where, field, $"each scale must be from {MinScale} to {MaxScale:0} (or the same negative), got {Show(v)}");
+                throw Fail(file, where, field, FormattableString.Invariant($"each scale must be from {MinScale} to {MaxScale:0} (or the same negative), got {Show(v)}"));
         }
         return s;
     }
