@@ -49,6 +49,9 @@ public class PreviewMatchesLiveTests(ITestOutputHelper output)
     [InlineData("harbour_loop", 17f, 1f)]
     [InlineData("harbour_loop", 25f, -1f)]
     [InlineData("sunny_sprint", 40f, 1f)]
+    // Through the gust: the break force lifts both, the live runner at its trigger entry.
+    [InlineData("canyon_slide", 35f, 1f)]
+    [InlineData("canyon_slide", 36.5f, 1f)]
     public void A_plain_jump_lands_where_the_jump_preview_ends(string course, float x, float direction)
     {
         var preview = PreviewFixture.Preview(course);
