@@ -46,7 +46,8 @@ public static class CourseViewer
         using var window = new DesktopWindow("Lap Runners course viewer - " + Path.GetFileName(file),
             new WindowOptions { TargetFps = o.Uncapped ? 0 : 60, Msaa = Environment.GetEnvironmentVariable("LAP_RUNNERS_MSAA") != "0" });
         using var renderer = new RaylibRenderer(new RendererOptions { FontDirectory = Path.Combine(assets, "fonts") });
-        var drawer = new SceneDrawer(renderer);
+        // No fog: a whole course seen from afar must stay as clear as its near end.
+        var drawer = new SceneDrawer(renderer) { Light = LightDesc.Default with { FogStart = 0f, FogEnd = 0f } };
         var overlay = new ViewOverlay();
         var cam = new ViewCamera();
         var screen = new Vector2(window.Width, window.Height);

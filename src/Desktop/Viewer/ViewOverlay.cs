@@ -27,6 +27,9 @@ public sealed class ViewOverlay
     private CameraDesc camera;
     private Vector2 screen;
     private float scale;
+    // Names and flags only when the camera is close enough for them not to pile up.
+    private bool labels;
+    private const float LabelDistance = 70f;
 
     public void Draw(Overlay target, CameraDesc cam, Vector2 screenSize, CourseView view, string title, string status, bool towardsRight)
     {
@@ -34,6 +37,7 @@ public sealed class ViewOverlay
         camera = cam;
         screen = screenSize;
         scale = MathF.Max(0.6f, screenSize.Y / 720f);
+        labels = MathF.Abs(cam.Position.Z - cam.Target.Z) < LabelDistance;
 
         foreach (var hint in view.Hints) DrawHint(hint);
         DrawLapLines(view);
@@ -46,7 +50,7 @@ public sealed class ViewOverlay
             {
                 var color = ColorOf(element.Kind);
                 foreach (var path in element.Paths) DrawPath(path, color, 3f, path.Count > 0 ? path[^1] : null);
-                if (element.Paths.Count > 0 && element.Paths[0].Count > 0) Label(element.Paths[0][0], element.Element.GameObject.Name, color, 16f, 24f);
+                if (labels && element.Paths.Count > 0 && element.Paths[0].Count > 0) Label(element.Paths[0][0], element.Element.GameObject.Name, color, 16f, 24f);
             }
         }
         if (view.Point is { } p) DrawPoint(p);
@@ -69,7 +73,7 @@ public sealed class ViewOverlay
     {
         Quad(hint.Corners, HintColor.WithAlpha(60), HintColor, 2f);
         var top = (hint.Corners[2] + hint.Corners[3]) * 0.5f;
-        Label(top, hint.Flags, HintColor, 15f, -6f);
+        if (labels) Label(top, hint.Flags, HintColor, 15f, -6f);
     }
 
     private void DrawLapLines(CourseView view)
@@ -84,7 +88,7 @@ public sealed class ViewOverlay
             if (lap.Arrival is { } arrival)
             {
                 Dot(arrival, 7f, LapColor);
-                Label(arrival, "lap arrival", LapColor, 15f, 30f);
+                if (labels) Label(arrival, "lap arrival", LapColor, 15f, 30f);
             }
         }
     }
@@ -95,7 +99,7 @@ public sealed class ViewOverlay
         for (int i = 0; i < points.Count; i++)
         {
             Dot(points[i], 6f, WaypointColor);
-            Label(points[i], "W" + i, WaypointColor, 15f, 22f);
+            if (labels) Label(points[i], "W" + i, WaypointColor, 15f, 22f);
         }
     }
 
