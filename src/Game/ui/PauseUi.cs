@@ -9,11 +9,9 @@ namespace LapRunners.Game;
 /// time (time scale 0: runners, physics, countdown and timers all hold) and shows Resume, Restart,
 /// Settings and Menu. Resume puts the time back as it was.
 /// </summary>
-public sealed class PauseUi : UiPanelBase
+public sealed class PauseUi : TranslatedScreen<PauseUi>
 {
     private const int Order = 900;
-
-    public static PauseUi? Instance => SharedObjects.Find<PauseUi>();
 
     public UiPanel? panel;
     /// <summary>An invisible layer present while a race runs, so that Esc there pauses instead of quitting.</summary>
@@ -24,9 +22,8 @@ public sealed class PauseUi : UiPanelBase
 
     public bool IsPaused { get; private set; }
 
-    protected override void Awake()
+    protected override void Build()
     {
-        Scene.Shared.Set(this);
         panel = ScreenKit.Root(Scene, "PauseRoot", Order, new Rgba(10, 20, 50, 140));
         root = panel.GameObject;
         panel.Back = Resume;
@@ -46,18 +43,6 @@ public sealed class PauseUi : UiPanelBase
         raceCatcher.Order = -1000;
         raceCatcher.Back = Pause;
         catcher.SetActive(false);
-    }
-
-    protected override void Start()
-    {
-        MultiLanguageControl.OnLanguageChanged += Refresh;
-        Refresh();
-    }
-
-    protected override void OnDestroy()
-    {
-        MultiLanguageControl.OnLanguageChanged -= Refresh;
-        Scene.Shared.Release(this);
     }
 
     /// <summary>A race is on screen: from the countdown to the user's result.</summary>
@@ -140,7 +125,7 @@ public sealed class PauseUi : UiPanelBase
         });
     }
 
-    public void Refresh()
+    public override void Refresh()
     {
         static string T(string key) => MultiLanguageControl.GetText(key);
         if (title != null) title.Text = T("paused");

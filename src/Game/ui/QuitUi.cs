@@ -8,11 +8,9 @@ namespace LapRunners.Game;
 /// "Quit the game?": what Esc asks outside a race when no screen has a step back of its own. Yes asks
 /// the host to close the window; No (or Esc again) closes the question.
 /// </summary>
-public sealed class QuitUi : UiPanelBase
+public sealed class QuitUi : TranslatedScreen<QuitUi>
 {
     private const int Order = 1000;
-
-    public static QuitUi? Instance => SharedObjects.Find<QuitUi>();
 
     public UiPanel? panel;
     /// <summary>An invisible layer below every screen: Esc that nothing else takes lands here.</summary>
@@ -23,9 +21,8 @@ public sealed class QuitUi : UiPanelBase
     /// <summary>The player said yes: the host ends the game at the end of this frame.</summary>
     public bool QuitRequested => Scene.QuitRequested;
 
-    protected override void Awake()
+    protected override void Build()
     {
-        Scene.Shared.Set(this);
         panel = ScreenKit.Root(Scene, "QuitRoot", Order, new Rgba(10, 20, 50, 150));
         root = panel.GameObject;
         panel.Back = Cancel;
@@ -41,18 +38,6 @@ public sealed class QuitUi : UiPanelBase
         escapeCatcher.Stretch();
         escapeCatcher.Order = -1001;
         escapeCatcher.Back = Ask;
-    }
-
-    protected override void Start()
-    {
-        MultiLanguageControl.OnLanguageChanged += Refresh;
-        Refresh();
-    }
-
-    protected override void OnDestroy()
-    {
-        MultiLanguageControl.OnLanguageChanged -= Refresh;
-        Scene.Shared.Release(this);
     }
 
     protected override void Update()
@@ -77,7 +62,7 @@ public sealed class QuitUi : UiPanelBase
         Scene.Quit();
     }
 
-    public void Refresh()
+    public override void Refresh()
     {
         if (question != null) question.Text = MultiLanguageControl.GetText("quitConfirm");
         if (yesButton != null) yesButton.Label = MultiLanguageControl.GetText("yes");

@@ -82,3 +82,33 @@ public static class ScreenKit
         return bar;
     }
 }
+
+/// <summary>A desktop screen of its own: one per scene, its texts redrawn on every language change.</summary>
+public abstract class TranslatedScreen<T> : UiPanelBase where T : TranslatedScreen<T>
+{
+    public static T? Instance => SharedObjects.Find<T>();
+
+    protected override void Awake()
+    {
+        Scene.Shared.Set((T)this);
+        Build();
+    }
+
+    /// <summary>Makes the screen's elements (switched off).</summary>
+    protected abstract void Build();
+
+    protected override void Start()
+    {
+        MultiLanguageControl.OnLanguageChanged += Refresh;
+        Refresh();
+    }
+
+    protected override void OnDestroy()
+    {
+        MultiLanguageControl.OnLanguageChanged -= Refresh;
+        Scene.Shared.Release((T)this);
+    }
+
+    /// <summary>Every text from the current language.</summary>
+    public abstract void Refresh();
+}

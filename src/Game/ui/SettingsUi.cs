@@ -57,11 +57,9 @@ public static class PlayerSettings
 /// The settings screen, from the menu and from the pause screen: music and effects volume, mute,
 /// language, full screen or window, camera distance. Every change is stored and applied at once.
 /// </summary>
-public sealed class SettingsUi : UiPanelBase
+public sealed class SettingsUi : TranslatedScreen<SettingsUi>
 {
     private const int Order = 950;
-
-    public static SettingsUi? Instance => SharedObjects.Find<SettingsUi>();
 
     public UiPanel? panel;
     public UiButton? menuButton;
@@ -73,9 +71,8 @@ public sealed class SettingsUi : UiPanelBase
     public UiText? languageName;
     private Action? _onClose;
 
-    protected override void Awake()
+    protected override void Build()
     {
-        Scene.Shared.Set(this);
         panel = ScreenKit.Root(Scene, "SettingsRoot", Order, new Rgba(10, 20, 50, 150));
         root = panel.GameObject;
         panel.Back = Close;
@@ -138,18 +135,6 @@ public sealed class SettingsUi : UiPanelBase
         var u = ScreenKit.Button(Scene, card, name + "Up", new Vector2(255, y), new Vector2(54, 54), UiButton.BlueColor, Order + 2, up);
         u.Label = "+";
         return (d, bar, u);
-    }
-
-    protected override void Start()
-    {
-        MultiLanguageControl.OnLanguageChanged += Refresh;
-        Refresh();
-    }
-
-    protected override void OnDestroy()
-    {
-        MultiLanguageControl.OnLanguageChanged -= Refresh;
-        Scene.Shared.Release(this);
     }
 
     protected override void Update()
@@ -228,7 +213,7 @@ public sealed class SettingsUi : UiPanelBase
     }
 
     /// <summary>Every text and value from the current language and settings.</summary>
-    public void Refresh()
+    public override void Refresh()
     {
         static string T(string key) => MultiLanguageControl.GetText(key);
         if (title != null) title.Text = T("settings");
