@@ -98,7 +98,7 @@ public static class GameHost
             long t0 = Stopwatch.GetTimestamp();
             scene.RunFrame(dt);
             if (scene.Input.PointerDown) gameTaps++;
-            if (!playShown && UiManagerNew.Instance?.mainMenuUi?.playButton is { Interactable: true } play && play.GameObject.ActiveInHierarchy)
+            if (!playShown && UiManagerNew.Instance is { loadingPanel.IsShown: false, mainMenuUi.playButton: { IsUsable: true } play })
             {
                 // Where a tool or a test can click it.
                 playShown = true;

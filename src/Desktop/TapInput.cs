@@ -16,8 +16,9 @@ public sealed class TapInput : IDisposable
 {
     private readonly HashSet<KeyboardKey> _pressed = new();
     private readonly RawClickCounter? _raw;
-    private int _pendingClicks;
-    private int _framesSinceRaw = int.MaxValue;
+    // Raw presses not yet handed out, how many frames the oldest has waited, and presses raylib
+    // reported before the raw counter did (the counter's next ones are those).
+    private int _pending, _pendingAge, _owed;
 
     public TapInput()
     {
@@ -42,13 +43,14 @@ public sealed class TapInput : IDisposable
         }
         if (_raw == null) return;
         int presses = _raw.Poll();
-        if (_framesSinceRaw < int.MaxValue) _framesSinceRaw++;
-        // Raw events come from the whole screen: only those while the pointer is over our window count.
-        if (presses > 0 && Raylib.IsCursorOnScreen())
-        {
-            _pendingClicks = Math.Min(_pendingClicks + presses, 4);
-            _framesSinceRaw = 0;
-        }
+        if (_pending > 0) _pendingAge++;
+        if (presses == 0) return;
+        int known = Math.Min(presses, _owed);
+        _owed -= known;
+        presses -= known;
+        if (presses == 0) return;
+        if (_pending == 0) _pendingAge = 0;
+        _pending = Math.Min(_pending + presses, 4);
     }
 
     /// <summary>The key went down since the last frame, however briefly.</summary>
@@ -56,21 +58,33 @@ public sealed class TapInput : IDisposable
 
     /// <summary>
     /// A left click to hand to the game this frame: raylib saw it, or the raw counter counted one it
-    /// missed. Several quick clicks in one frame come out one per frame.
+    /// missed (handed out one frame later). Several quick clicks in one frame come out one per frame.
     /// </summary>
     public bool TakeClick()
     {
         bool seen = Raylib.IsMouseButtonPressed(MouseButton.Left);
         if (_raw == null) return seen;
-        if (_pendingClicks > 0)
+        if (seen)
         {
-            _pendingClicks--;
-            if (!seen) QuickClicks++;
+            // The press raylib saw is the one the counter has (or is about to have) counted.
+            if (_pending > 0) _pending--;
+            else _owed = Math.Min(_owed + 1, 4);
             return true;
         }
-        // raylib's own view of a press the counter already gave a frame earlier is the same press;
-        // one with no raw press near it is one the counter missed.
-        return seen && _framesSinceRaw > 10;
+        // A press raylib never saw goes out a frame after it was counted: by then raylib has taken in
+        // the pointer's move that came with it, so the press lands where the pointer is.
+        if (_pending == 0 || _pendingAge < 1) return false;
+        // Raw events come from the whole screen: only those with the pointer over our window count
+        // (asked now, when raylib has seen the pointer come in).
+        if (!Raylib.IsCursorOnScreen())
+        {
+            _pending = 0;
+            return false;
+        }
+        _pending--;
+        _pendingAge = 0;
+        QuickClicks++;
+        return true;
     }
 
     public void Dispose() => _raw?.Dispose();

@@ -80,11 +80,10 @@ public class InputTests
     {
         using var run = new WindowRun(1500);
         var play = run.WaitFor(@"menu: Play at \((\d+), (\d+)\)");
-        // The pointer first (a busy machine can deliver the move a frame after a click sent with it), then a
-        // press and release at once: both land between two frames.
-        Xdotool("mousemove", play.Groups[1].Value, play.Groups[2].Value);
-        Thread.Sleep(300);
-        Xdotool("click", "1");
+        Thread.Sleep(500);
+        // The move and a press and release at once, all between two frames: the game hands the press out
+        // once it has taken in the move.
+        Xdotool("mousemove", play.Groups[1].Value, play.Groups[2].Value, "click", "1");
         run.WaitFor("go to normal mode", 10);
         Thread.Sleep(7000); // the search and the countdown
         for (int i = 0; i < 5; i++)
