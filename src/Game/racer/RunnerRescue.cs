@@ -15,24 +15,24 @@ public sealed class RunnerRescue : Behaviour
     public float stuckSeconds = 6f;
     /// <summary>Progress along the lap, in course units, that counts as getting on.</summary>
     public float minProgress = 0.5f;
+    /// <summary>Progress between two kept checkpoints.</summary>
+    public float checkpointSpacing = 2f;
 
     private Controller? control;
     private Level? level;
     private int lap = -1;
     private float best;
     private float bestTime;
-    /// <summary>Progress between two kept checkpoints.</summary>
-    public float checkpointSpacing = 2f;
+    // The waypoint segment the runner is on.
+    private int segment;
 
     // The latest checkpoints, newest last; the oldest drops out when it is full.
     private const int Kept = 8;
     private readonly Vector3[] checkpoints = new Vector3[Kept];
     private readonly Vector3[] directions = new Vector3[Kept];
     private readonly float[] progressAt = new float[Kept];
-    private int count;
     private readonly int[] segments = new int[Kept];
-    // The waypoint segment the runner is on.
-    private int segment, nearest;
+    private int count;
 
     /// <summary>How often this runner was put back (tools and tests read it).</summary>
     public int RescueCount { get; private set; }
@@ -139,6 +139,7 @@ public sealed class RunnerRescue : Behaviour
         var q = new Vector2(p.X, p.Y);
         int from = Math.Max(0, segment - 1), to = Math.Min(points.Count - 2, segment + 1);
         float along = 0f, bestDistance = float.MaxValue, result = 0f;
+        int nearest = segment;
         for (int i = 0; i <= to; i++)
         {
             var a = new Vector2(points[i].Position.X, points[i].Position.Y);
