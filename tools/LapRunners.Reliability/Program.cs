@@ -36,6 +36,8 @@ public static class Program
                 // And one long game in one scene, for memory that grows from race to race.
                 int longGame = Opt("--long-game", 100);
                 if (longGame > 0) Soak.LongGame(r, longGame, Opt("--seed", 1), Console.Out);
+                foreach (var (course, n) in r.RacesByCourse)
+                    Console.WriteLine($"  {course}: {n} races, {r.RescuesByCourse.GetValueOrDefault(course)} runners put back");
                 Console.WriteLine(r);
                 return r.Exceptions + r.NonFinite + r.Unfinished == 0 ? 0 : 1;
             }

@@ -18,6 +18,9 @@ public static class Soak
         public List<long> MemoryInLongGame = new();
         public List<string> Faults = new();
         public double Seconds;
+        /// <summary>Runners put back by the safety net, by course (where runners stick).</summary>
+        public SortedDictionary<string, int> RescuesByCourse = new(StringComparer.Ordinal);
+        public SortedDictionary<string, int> RacesByCourse = new(StringComparer.Ordinal);
 
         public override string ToString()
         {
@@ -110,6 +113,8 @@ public static class Soak
                 var run = RaceRun.Play(scene, gm, n, taps, 300f * n);
                 report.Races += run.Results.Count;
                 report.Rescues += run.Rescues;
+                report.RescuesByCourse[course] = report.RescuesByCourse.GetValueOrDefault(course) + run.Rescues;
+                report.RacesByCourse[course] = report.RacesByCourse.GetValueOrDefault(course) + run.Results.Count;
                 report.NonFinite += run.NonFinitePositions;
                 if (run.NonFinitePositions > 0) report.Faults.Add($"{what}: {run.NonFinitePositions} non-finite positions");
                 if (!run.Finished)
