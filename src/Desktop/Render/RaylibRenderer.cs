@@ -145,10 +145,26 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
 
     // ---- textures -------------------------------------------------------------------------------
 
-    public int CreateTexture(TextureDesc desc)
+    public int CreateTexture(TextureDesc desc) => CreateTexture(desc.Width, desc.Height, PixelsOf(desc));
+
+    // A picture file is read and scaled to the size the description asks for; the pattern's pixels otherwise.
+    private static byte[] PixelsOf(TextureDesc desc)
     {
-        var px = TexturePixels.Generate(desc);
-        return CreateTexture(desc.Width, desc.Height, px);
+        if (desc.Pattern != TexturePattern.Image || desc.ImageFile is not { } file || !File.Exists(file)) return TexturePixels.Generate(desc);
+        var img = Raylib.LoadImage(file);
+        try
+        {
+            if (img.Width <= 0 || img.Height <= 0) return TexturePixels.Generate(desc);
+            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            Raylib.ImageResize(ref img, desc.Width, desc.Height);
+            var px = new byte[desc.Width * desc.Height * 4];
+            new ReadOnlySpan<byte>(img.Data, px.Length).CopyTo(px);
+            return px;
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
     }
 
     public int CreateTexture(int width, int height, ReadOnlySpan<byte> rgba)
@@ -168,7 +184,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     public void UpdateTexture(int texture, TextureDesc desc)
     {
         ref var slot = ref Slot(texture);
-        var px = TexturePixels.Generate(desc);
+        var px = PixelsOf(desc);
         if (slot.Width == desc.Width && slot.Height == desc.Height)
         {
             UpdatePixels(ref slot, px);

@@ -260,7 +260,8 @@ public static partial class GameSetup
         }
 
         var canvas = scene.CreateObject("Canvas");
-        canvas.AddComponent<UiManagerNew>();
+        var screens = canvas.AddComponent<UiManagerNew>();
+        screens.worldRecordUi?.mapSprites.AddRange(CourseThumbnails.Load(assets, gm.levelNames));
         StoreUi.Create(scene, canvas.Transform, store.GetComponent<StoreManager>()!, ghosts.bodyTemplates);
         var privacy = scene.CreateObject("UserPrivacy").AddComponent<UserPrivacy>();
         privacy.documentsFolder = Path.Combine(assets, "legal");

@@ -39,6 +39,20 @@ public static class CourseThumbnails
         Rgba.FromHex("#e57373"), Rgba.FromHex("#4db6ac"), Rgba.FromHex("#f06292"), Rgba.FromHex("#aed581"),
     ];
 
+    public const string Folder = "thumbnails";
+
+    /// <summary>The pictures of the catalogue's courses by map index: assets/thumbnails/NAME.png, the tinted stand-in where there is none.</summary>
+    public static List<TextureDesc?> Load(string assets, IReadOnlyList<string> courses)
+    {
+        var list = new List<TextureDesc?>(courses.Count);
+        for (int i = 0; i < courses.Count; i++)
+        {
+            var file = Path.Combine(assets, Folder, courses[i] + ".png");
+            list.Add(File.Exists(file) ? TextureDesc.FromFile(file, 320, 180, For(i).Color1) : For(i));
+        }
+        return list;
+    }
+
     public static TextureDesc For(int mapID) => new()
     {
         Pattern = TexturePattern.Gradient,
@@ -347,7 +361,7 @@ public sealed class WorldRecordUi : UiPanelBase
 
     public void SetNewMapID(int id) => mapID = id;
 
-    public TextureDesc? SpriteOf(int id) => id >= 0 && id < mapSprites.Count ? mapSprites[id] : CourseThumbnails.For(id);
+    public TextureDesc? SpriteOf(int id) => (id >= 0 && id < mapSprites.Count ? mapSprites[id] : null) ?? CourseThumbnails.For(id);
 
     /// <summary>The list, built once loading has finished: the completed maps and the one the campaign is on.</summary>
     public void OnLoadingFinished()

@@ -33,6 +33,8 @@ public enum TexturePattern
     Noise,
     /// <summary>Bricks of Color1 with Color2 mortar, some tinted towards Color3 if set. Count = rows.</summary>
     Bricks,
+    /// <summary>A picture file (<see cref="TextureDesc.ImageFile"/>, PNG) the host reads; Color1 all over where it cannot.</summary>
+    Image,
 }
 
 /// <summary>
@@ -52,8 +54,14 @@ public sealed record TextureDesc
     public int Width { get; init; } = 128;
     public int Height { get; init; } = 128;
     public int Seed { get; init; }
+    /// <summary>For <see cref="TexturePattern.Image"/>: the picture's file.</summary>
+    public string? ImageFile { get; init; }
 
     public const int MaxSize = 4096;
+
+    /// <summary>A picture from a file, shown at <paramref name="width"/> x <paramref name="height"/>; <paramref name="fallback"/> where it cannot be read.</summary>
+    public static TextureDesc FromFile(string file, int width, int height, Rgba fallback) =>
+        new() { Pattern = TexturePattern.Image, ImageFile = file, Width = width, Height = height, Color1 = fallback };
 
     /// <summary>A shirt-sized texture (2:1, because it wraps around the torso).</summary>
     public static TextureDesc Shirt(TexturePattern pattern, Rgba c1, Rgba c2, Rgba c3 = default, int count = 4, int number = 0) =>
