@@ -43,7 +43,8 @@ public class TexturePixelsTests
         var px = TexturePixels.Generate(Sample(p));
         var colours = new HashSet<int>();
         for (int i = 0; i < px.Length; i += 4) colours.Add(px[i] << 16 | px[i + 1] << 8 | px[i + 2]);
-        if (p == TexturePattern.Solid) Assert.Single(colours);
+        // A picture file is read by the host; here it is its fallback colour.
+        if (p is TexturePattern.Solid or TexturePattern.Image) Assert.Single(colours);
         else Assert.True(colours.Count >= 2, $"{p} shows {colours.Count} colours");
     }
 
