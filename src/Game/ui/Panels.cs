@@ -475,6 +475,7 @@ public sealed class GamePlayUi : UiPanelBase
     public RankingManager? ranking;
     private int eliminateId = -1;
     private int shownLap = -1, shownMax = -1;
+    private string[] lapTexts = [];
     private float popTime = 10f;
     private const float CountdownSize = 150f;
 
@@ -512,7 +513,15 @@ public sealed class GamePlayUi : UiPanelBase
         if (shown == shownLap && maxLap == shownMax) return;
         shownLap = shown;
         shownMax = maxLap;
-        if (lapText != null) lapText.Text = "Lap " + shown.ToString(CultureInfo.InvariantCulture) + "/" + maxLap.ToString(CultureInfo.InvariantCulture);
+        if (lapText == null) return;
+        // The race's counter texts at once, so a lap done allocates nothing.
+        if (lapTexts.Length != maxLap + 1)
+        {
+            lapTexts = new string[maxLap + 1];
+            for (int k = 0; k <= maxLap; k++)
+                lapTexts[k] = "Lap " + k.ToString(CultureInfo.InvariantCulture) + "/" + maxLap.ToString(CultureInfo.InvariantCulture);
+        }
+        lapText.Text = lapTexts[Math.Clamp(shown, 0, maxLap)];
     }
 
     public void SetEliminatePlayer(int playerID, string playerName, Rgba color)
@@ -751,6 +760,9 @@ public sealed class RankingManager : Behaviour
     private readonly int[] lastPlayerID = new int[5];
     private readonly bool[] frozen = new bool[5];
     private readonly List<Controller> _players = new();
+    // Row texts by place, runner and "last" mark, made when a race is set up: places that change during
+    // the race allocate nothing.
+    private readonly Dictionary<(int place, int id, bool last), string> rowTexts = new();
 
     protected override void Awake()
     {
@@ -780,6 +792,24 @@ public sealed class RankingManager : Behaviour
             // A solo race has no table.
             rows[i].GameObject.SetActive(i < n && n > 1);
         }
+        rowTexts.Clear();
+        var gm = GameManager.Instance;
+        if (gm == null) return;
+        gm.GetActivePlayers(_players);
+        foreach (var p in _players)
+            for (int place = 1; place <= Math.Min(n, rows.Count); place++)
+            {
+                RowText(place, p, false);
+                RowText(place, p, true);
+            }
+    }
+
+    private string RowText(int place, Controller p, bool last)
+    {
+        if (rowTexts.TryGetValue((place, p.playerID, last), out var text)) return text;
+        text = place.ToString(CultureInfo.InvariantCulture) + ". " + p.GetPlayerName() + (last ? "  (last)" : "");
+        rowTexts[(place, p.playerID, last)] = text;
+        return text;
     }
 
     public void SetRanking()
@@ -803,7 +833,7 @@ public sealed class RankingManager : Behaviour
         lastPlayerID[row] = p.playerID;
         var gm = GameManager.Instance;
         bool br = gm != null && gm.gameMode == GameManager.GameMode.battleRoyale;
-        rows[row].Text = place.ToString(CultureInfo.InvariantCulture) + ". " + p.GetPlayerName() + (br && isLast ? "  (last)" : "");
+        rows[row].Text = RowText(place, p, br && isLast);
         rows[row].Color = p.isAIPlayer ? new Rgba(255, 255, 255) : new Rgba(255, 214, 64);
     }
 
@@ -812,7 +842,7 @@ public sealed class RankingManager : Behaviour
         if (rank <= 0 || rank > rows.Count) return;
         SetRow(rank - 1, rank, controller, false);
         frozen[rank - 1] = true;
-        rows[rank - 1].Text = rank.ToString(CultureInfo.InvariantCulture) + ". " + controller.GetPlayerName();
+        rows[rank - 1].Text = RowText(rank, controller, false);
     }
 
     public void EliminatePlayer()
