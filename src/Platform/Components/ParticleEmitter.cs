@@ -37,13 +37,26 @@ public sealed class ParticleEmitter : Behaviour
 
     public int Count => count;
 
+    // Sized when the effect is copied into a live scene (a course or runner being built), so an effect
+    // first shown in a race frame allocates nothing then.
+    protected internal override void OnCloned(Component source)
+    {
+        if (Scene.IsLive) SizePool();
+    }
+
     protected internal override void Awake()
     {
+        SizePool();
+        seed ^= (uint)GameObject.Id * 2654435761u;
+    }
+
+    private void SizePool()
+    {
+        if (pos.Length == MaxParticles) return;
         pos = new Vector3[MaxParticles];
         vel = new Vector3[MaxParticles];
         age = new float[MaxParticles];
         spin = new float[MaxParticles];
-        seed ^= (uint)GameObject.Id * 2654435761u;
     }
 
     protected internal override void OnEnable()
