@@ -40,6 +40,7 @@ public static class Program
         var timeTrial = new Option<bool>("--time-trial") { Description = "With --race: time trials instead of races (alone against the clock and the course's best run; --course chooses the course)." };
         var theme = new Option<string?>("--theme") { Description = "The first race's theme by name (candy, ocean, sunset, forest, night); the races after it take the next ones." };
         var thumbnails = new Option<string?>("--thumbnails") { Description = "Draw a picture of every catalogue course into this folder (assets/thumbnails in the source tree) and exit; needs a display." };
+        var coins = new Option<bool>("--coins") { Description = "Coins in normal races too (the configuration puts them in bonus levels only)." };
         var courses = new Option<bool>("--courses") { Description = "List the catalogue's courses (elements, coins, hints, laps, faults) and exit." };
 
         var view = new Option<string?>("--view") { Description = "Course viewer: a catalogue course by name, or a course .json file inside the game's course folder; reloads when the file is saved." };
@@ -47,7 +48,7 @@ public static class Program
         var root = new RootCommand("Lap Runners: a runner racing game.")
         {
             headless, seconds, screenshot, every, frames, dataDir, course, runners, taps, trace, character, dance, stats, uncapped,
-            freeRun, race, races, rule, verbose, autoplay, seed, check, hardnessList, seeds, quiet, lang, timeTrial, theme, courses, thumbnails, dev,
+            freeRun, race, races, rule, verbose, autoplay, seed, check, hardnessList, seeds, quiet, lang, timeTrial, theme, coins, courses, thumbnails, dev,
             view,
         };
         root.SetAction(parse =>
@@ -84,6 +85,7 @@ public static class Program
                 TimeTrial = parse.GetValue(timeTrial),
                 Theme = parse.GetValue(theme),
                 ListCourses = parse.GetValue(courses),
+                Coins = parse.GetValue(coins),
                 Thumbnails = parse.GetValue(thumbnails),
                 View = parse.GetValue(view),
                 CourseGiven = parse.GetResult(course) is { Implicit: false },
@@ -399,6 +401,7 @@ public sealed class RunOptions
     public bool TimeTrial { get; init; }
     public string? Theme { get; init; }
     public bool ListCourses { get; init; }
+    public bool Coins { get; init; }
     public string? Thumbnails { get; init; }
     public bool CourseGiven { get; init; }
     public bool ComputerRunnersGiven { get; init; }
@@ -416,6 +419,7 @@ public sealed class RunOptions
         Autoplay = Autoplay,
         Course = CourseGiven ? Course : null,
         Theme = Theme,
+        Coins = Coins,
         Rule = Rule switch
         {
             "elimination" => GameManager.GameMode.battleRoyale,

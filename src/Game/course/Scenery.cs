@@ -157,14 +157,14 @@ public static class Scenery
 
     private static void City(Builder b, ScenePalette p, float x0, float x1, float top)
     {
-        b.Sun(new Vector3(x0 + (x1 - x0) * 0.7f, top + 12f, 150f), 10f, new Rgba(245, 245, 255));
+        b.Sun(new Vector3(x0 + (x1 - x0) * 0.7f, top + 20f, 150f), 10f, new Rgba(245, 245, 255));
         for (float x = x0; x < x1; x += b.Range(5f, 10f))
         {
             // Stars high up.
             b.Star(new Vector3(x, top + b.Range(4f, 24f), b.Range(120f, 150f)), b.Range(0.8f, 1.6f), new Rgba(255, 250, 210));
         }
-        Skyline(b, p.Far, p.Accent, x0, x1, 95f, 18f, 40f, 0.35f);
-        Skyline(b, p.Mid, p.Accent, x0, x1, 50f, 8f, 22f, 0.7f);
+        Skyline(b, p.Far, p.Accent, x0, x1, 100f, 18f, 42f, 0.22f);
+        Skyline(b, p.Mid, p.Accent, x0, x1, 62f, 8f, 20f, 0.4f);
         for (float x = x0; x < x1; x += b.Range(7f, 11f))
         {
             // Street lamps.
@@ -228,7 +228,7 @@ public static class Scenery
             float w = b.Range(5f, 10f), h = b.Range(hMin, hMax);
             var tex = new TextureDesc
             {
-                Pattern = TexturePattern.Checks, Color1 = c, Color2 = Rgba.Lerp(c, windows, lit), Count = 6, Width = 64, Height = 64,
+                Pattern = TexturePattern.Dots, Color1 = c, Color2 = Rgba.Lerp(c, windows, lit), Count = 4, Scale = 0.8f, Width = 64, Height = 64,
             };
             b.Textured(new Vector3(x + w * 0.5f, b.Floor + h * 0.5f, z + b.Range(-3f, 3f)), new Vector3(w, h, 6f), tex, new Vector2(w / 4f, h / 4f));
             x += w + b.Range(0.5f, 3f);

@@ -56,6 +56,8 @@ public sealed partial class GameManager : Behaviour
     public WorldRecordData worldRecord = new();
     /// <summary>A rule chosen on the command line in place of the configured one.</summary>
     public GameMode? ruleOverride;
+    /// <summary>Coins in normal races whatever the configuration's InGameGold says (chosen on the command line).</summary>
+    public bool coinsInEveryRace;
     /// <summary>Runners in every normal race in place of the configured count (the command line's choice), or none.</summary>
     public int? runnerCountOverride;
     /// <summary>Race the course at <see cref="currentLevelIndex"/> every time (the map selector's choice).</summary>
@@ -448,7 +450,7 @@ public sealed partial class GameManager : Behaviour
         }
         RankingManager.Instance?.SetRanking();
         cameraFollower?.SetCamera();
-        var gold = isBonusMode ? LevelGoldType.Bonus : FirebaseController.InGameGold ? LevelGoldType.Normal : LevelGoldType.None;
+        var gold = isBonusMode ? LevelGoldType.Bonus : FirebaseController.InGameGold || coinsInEveryRace ? LevelGoldType.Normal : LevelGoldType.None;
         currentLevel.SetGoldType(gold);
     }
 

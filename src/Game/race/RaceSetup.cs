@@ -30,6 +30,9 @@ public sealed class RaceSetupOptions
     /// <summary>The advertising host; none means the desktop's (no adverts).</summary>
     public IAdvertHost? AdvertHost { get; init; }
 
+    /// <summary>Coins in normal races too (otherwise only when the configuration's InGameGold is on).</summary>
+    public bool Coins { get; init; }
+
     /// <summary>The first race's theme by name, or none for the first of the list.</summary>
     public string? Theme { get; init; }
 }
@@ -248,6 +251,7 @@ public static partial class GameSetup
         gm.cameraFollower = follower;
         gm.finishFx = finish.GetComponentInChildren<ParticleEmitter>();
         gm.ruleOverride = options.Rule;
+        gm.coinsInEveryRace = options.Coins;
         gm.levelNames = ReadCatalogue(Path.Combine(assets, "courses", CatalogueFile));
         gm.worldRecord = WorldRecordData.Load(Path.Combine(assets, "records", WorldRecordData.FileName), gm.levelNames);
         var ghosts = gmObject.AddComponent<GhostManager>();

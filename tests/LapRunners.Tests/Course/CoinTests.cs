@@ -2,6 +2,7 @@ using System.Numerics;
 using LapRunners.Game;
 using LapRunners.Platform;
 using LapRunners.Platform.SceneData;
+using LapRunners.Tests.Race;
 using LapRunners.Tests.Racer;
 using Xunit;
 
@@ -208,5 +209,45 @@ public class ItemCounterTests
         ItemManager.Refresh(e);
         Assert.Equal(shown, e.itemCount);
         Assert.Equal(kept, e.currentValue);
+    }
+}
+
+public class CoinRaceTests
+{
+    [Fact]
+    public void Coins_taken_in_a_race_raise_the_gold_which_stays_after_a_restart()
+    {
+        string folder;
+        int gold, taken;
+        using (var f = new RaceFixture(GameManager.GameMode.fixedLap, course: "meadow_hop", autoplay: 100, coins: true))
+        {
+            folder = f.DataFolder;
+            f.StartRace();
+            gold = f.Game.GoldCount;
+            var coins = CoinManager.Instance!;
+            Assert.True(coins.activeCoins.Count > 20);
+            f.Seconds(12f);
+            taken = coins.collectedCoinCountInOneLevel;
+            Assert.True(taken > 5, taken.ToString());
+            Assert.Equal(taken, f.User.GetPlayerCoinCount());
+            Assert.Equal(gold + taken, f.Game.GoldCount);
+            // Only the user's runner takes them: the coins gone are the ones it took.
+            Assert.Equal(taken, coins.coinPool.Count);
+            Prefs.Save();
+            // A second run of the game on the same data folder (the first is left without its end).
+            using var again = new RaceFixture(GameManager.GameMode.fixedLap, dataFolder: folder);
+            again.Load();
+            Assert.Equal(gold + taken, again.Game.GoldCount);
+        }
+    }
+
+    [Fact]
+    public void A_normal_race_shows_no_coins_unless_they_are_asked_for()
+    {
+        using var f = new RaceFixture(GameManager.GameMode.fixedLap, course: "meadow_hop");
+        f.StartRace();
+        Assert.Empty(CoinManager.Instance!.activeCoins);
+        Assert.False(f.Game.currentLevel!.normalGoldPath!.ActiveSelf);
+        Assert.False(f.Game.currentLevel.bonusGoldPath!.ActiveSelf);
     }
 }

@@ -17,11 +17,11 @@ public sealed class RaceFixture : IDisposable
     public List<string> Events { get; } = new();
     public List<(GameManager.GameMode mode, int rank)> Finishes { get; } = new();
 
-    public RaceFixture(GameManager.GameMode? rule = null, string? course = null, string? dataFolder = null, int computerRunners = 3, int? autoplay = null, int? raceComputerRunners = null)
+    public RaceFixture(GameManager.GameMode? rule = null, string? course = null, string? dataFolder = null, int computerRunners = 3, int? autoplay = null, int? raceComputerRunners = null, bool coins = false)
     {
         DataFolder = dataFolder ?? Directory.CreateTempSubdirectory("lap-runners-race-").FullName;
         Prefs.Current = new Preferences(DataFolder);
-        Game = GameSetup.BuildRace(Scene, GameSetup.FindAssets(), new RaceSetupOptions { Rule = rule, Course = course, ComputerRunners = computerRunners, Autoplay = autoplay, RaceComputerRunners = raceComputerRunners });
+        Game = GameSetup.BuildRace(Scene, GameSetup.FindAssets(), new RaceSetupOptions { Rule = rule, Course = course, ComputerRunners = computerRunners, Autoplay = autoplay, RaceComputerRunners = raceComputerRunners, Coins = coins });
         GameManager.StartSearchingEvent += () => Events.Add("search");
         GameManager.LevelCreatedEvent += _ => Events.Add("level");
         GameManager.GameStartedEvent += _ => Events.Add("start");
