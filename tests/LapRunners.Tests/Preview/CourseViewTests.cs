@@ -149,6 +149,21 @@ public sealed class CourseViewTests : IDisposable
         Assert.Equal(4f, line.Coins[1].X, 2);
     }
 
+    [Theory]
+    [MemberData(nameof(HintPreviewCheckTests.Catalogue), MemberType = typeof(HintPreviewCheckTests))]
+    public void Every_catalogue_course_is_shown_with_a_path_for_every_element(string name)
+    {
+        var view = new CourseView(PreviewFixture.Loader, CourseView.Resolve(GameSetup.FindAssets(), name));
+        Assert.True(view.Reload(), view.Error);
+        Assert.NotEmpty(view.LapLines);
+        Assert.True(view.Waypoints.Count >= 2);
+        foreach (var element in view.Preview!.Paths)
+        {
+            Assert.All(element.Paths, path => Assert.True(path.Count > 1, $"{element.Kind} {element.Element.GameObject.Name} has no path"));
+        }
+        Assert.True(view.BoundsMax.X > view.BoundsMin.X);
+    }
+
     [Fact]
     public void Hints_carry_their_flags_and_volumes_without_any_mean_jump_at_once()
     {

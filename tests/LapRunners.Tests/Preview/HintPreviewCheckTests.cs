@@ -8,10 +8,15 @@ public class HintPreviewCheckTests
 {
     private static Level Course(string name) => PreviewFixture.Course(name).GetComponentInChildren<Level>()!;
 
+    public static TheoryData<string> Catalogue()
+    {
+        var data = new TheoryData<string>();
+        foreach (var name in GameSetup.ReadCatalogue(Path.Combine(GameSetup.FindAssets(), "courses", GameSetup.CatalogueFile))) data.Add(name);
+        return data;
+    }
+
     [Theory]
-    [InlineData("sunny_sprint")]
-    [InlineData("harbour_loop")]
-    [InlineData("canyon_slide")]
+    [MemberData(nameof(Catalogue))]
     public void The_catalogue_hints_all_jump_across(string name)
     {
         var faults = HintPreviewCheck.Faults(Course(name), PreviewFixture.Loader.Templates["Runner"]);
