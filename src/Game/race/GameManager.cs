@@ -58,6 +58,9 @@ public sealed partial class GameManager : Behaviour
     public GameMode? ruleOverride;
     /// <summary>Coins in normal races whatever the configuration's InGameGold says (chosen on the command line).</summary>
     public bool coinsInEveryRace;
+    /// <summary>The most runners a race can have: the user's and five computer runners.</summary>
+    public const int MaxRunners = 6;
+
     /// <summary>Runners in every normal race in place of the configured count (the command line's choice), or none.</summary>
     public int? runnerCountOverride;
     /// <summary>Race the course at <see cref="currentLevelIndex"/> every time (the map selector's choice).</summary>

@@ -382,7 +382,7 @@ public sealed class SearchUi : UiPanelBase
         loadingBar.Color = UiButton.MainColor;
         loadingBar.CornerRadius = 14;
         loadingBar.Fill = 0f;
-        for (int i = 0; i < 5; i++)
+        for (int i = 0; i < GameManager.MaxRunners; i++)
         {
             var slot = Ui.Text(Scene, "Slot" + i, t, new Vector2(0.5f, 0.58f), new Vector2(200, 50), 34, "");
             slots.Add(slot);
@@ -448,7 +448,7 @@ public sealed class SearchUi : UiPanelBase
         runner.SetPlayer(name);
         if (i >= slots.Count) return;
         slots[i].Text = name;
-        slots[i].Color = runner.isAIPlayer ? runner.playerColor : new Rgba(255, 236, 120);
+        slots[i].Color = runner.isAIPlayer ? runner.playerColor : Controller.UserColor;
     }
 
     public string GetRandomName()
@@ -700,7 +700,7 @@ public sealed class LeaderboardPanel : Behaviour
     private void EnsureRows()
     {
         if (rows.Count > 0) return;
-        for (int i = 0; i < 5; i++)
+        for (int i = 0; i < GameManager.MaxRunners; i++)
         {
             var r = Ui.Text(Scene, "Row" + i, Transform, new Vector2(0.5f, 0.47f), new Vector2(380, 40), 30, "", new Vector2(0, -88 + i * 44));
             r.Align = TextAlign.Center;
@@ -757,8 +757,8 @@ public sealed class RankingManager : Behaviour
     public static RankingManager? Instance => SharedObjects.Find<RankingManager>();
 
     private readonly List<UiText> rows = new();
-    private readonly int[] lastPlayerID = new int[5];
-    private readonly bool[] frozen = new bool[5];
+    private readonly int[] lastPlayerID = new int[GameManager.MaxRunners];
+    private readonly bool[] frozen = new bool[GameManager.MaxRunners];
     private readonly List<Controller> _players = new();
     // Row texts by place, runner and "last" mark, made when a race is set up: places that change during
     // the race allocate nothing.
@@ -767,7 +767,7 @@ public sealed class RankingManager : Behaviour
     protected override void Awake()
     {
         Scene.Shared.Set(this);
-        for (int i = 0; i < 5; i++)
+        for (int i = 0; i < GameManager.MaxRunners; i++)
         {
             var r = Ui.Text(Scene, "Rank" + i, Transform, new Vector2(0f, 0f), new Vector2(260, 36), 26, "", new Vector2(150, 150 + i * 38));
             r.Align = TextAlign.Left;
