@@ -266,7 +266,8 @@ public static partial class GameSetup
         var canvas = scene.CreateObject("Canvas");
         var screens = canvas.AddComponent<UiManagerNew>();
         screens.worldRecordUi?.mapSprites.AddRange(CourseThumbnails.Load(assets, gm.levelNames));
-        StoreUi.Create(scene, canvas.Transform, store.GetComponent<StoreManager>()!, ghosts.bodyTemplates);
+        var storeUi = StoreUi.Create(scene, canvas.Transform, store.GetComponent<StoreManager>()!, ghosts.bodyTemplates);
+        scene.CreateObject("MenuShortcuts", canvas.Transform).AddComponent<MenuShortcuts>().store = storeUi;
         var privacy = scene.CreateObject("UserPrivacy").AddComponent<UserPrivacy>();
         privacy.documentsFolder = Path.Combine(assets, "legal");
         if (ads.host is DesktopAdvertHost linkHost) linkHost.PrivacyDialogRequested += privacy.ShowDocument;

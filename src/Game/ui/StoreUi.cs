@@ -225,7 +225,7 @@ public sealed class StoreUi : UiPanelBase
         floor.Transform.LocalPosition = new Vector3(0, -0.06f, 0);
         var r = floor.AddComponent<MeshRenderer>();
         r.Shape = MeshShape.Cylinder;
-        r.Size = new Vector3(2.2f, 0.12f, 2.2f);
+        r.Size = new Vector3(0.8f, 0.12f, 0.8f);
         r.Color = new Rgba(255, 214, 92);
         var modelObject = Scene.CreateObject("StoreModel", studio.Transform);
         var model = modelObject.AddComponent<StoreModelScript>();
@@ -252,6 +252,8 @@ public sealed class StoreUi : UiPanelBase
     {
         if (open) return;
         open = true;
+        // The store takes the menu's place (the menu comes back when it closes).
+        UiManagerNew.Instance?.ShowPanel(UiManagerNew.UiPanelType.Empty);
         base.Show(true);
         studio?.SetActive(true);
         store?.SetOpen(true);
@@ -266,7 +268,7 @@ public sealed class StoreUi : UiPanelBase
         savedPosition = cam.Transform.Position;
         savedRotation = cam.Transform.Rotation;
         // The runner stands in the left part of the window, the panel takes the right.
-        cam.Transform.Position = Studio + new Vector3(1.35f, 0.95f, -5.6f);
+        cam.Transform.Position = Studio + new Vector3(1.6f, 1.0f, -6.8f);
         cam.Transform.Rotation = Quaternion.Identity;
     }
 

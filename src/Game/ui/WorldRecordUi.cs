@@ -92,23 +92,23 @@ public sealed class RecordMapItem : Behaviour
         row.mapImage = RecordFormat.Image(scene, "MapImage", t, new Vector2(0f, 0.5f), new Vector2(150, 84), new Vector2(92, 0), 42);
         row.mapImage.CornerRadius = 12f;
         row.lockImage = RecordFormat.Image(scene, "Lock", t, new Vector2(0f, 0.5f), new Vector2(40, 40), new Vector2(92, 0), 43).GameObject;
-        row.mapTitle = Ui.Text(scene, "Title", t, new Vector2(0f, 0f), new Vector2(200, 34), 26, "", new Vector2(280, 24), 42);
+        row.mapTitle = Ui.Text(scene, "Title", t, new Vector2(0f, 0f), new Vector2(300, 34), 26, "", new Vector2(336, 24), 42);
         row.mapTitle.Align = TextAlign.Left;
-        row.worldRecordTitle = Caption(scene, t, "WorldRecordTitle", 210);
-        row.personalRecordTitle = Caption(scene, t, "PersonalRecordTitle", 320);
-        row.percentileTitle = Caption(scene, t, "PercentileTitle", 420);
-        row.worldRecordSecond = Value(scene, t, "WorldRecord", 210);
-        row.personalRecordSecond = Value(scene, t, "PersonalRecord", 320);
-        row.percentage = Value(scene, t, "Percentage", 420);
-        row.breakButton = Ui.Button(scene, "Break", t, new Vector2(1f, 0.5f), new Vector2(120, 64), "", UiButton.MainColor, new Vector2(-72, 0), 20, 43);
+        row.worldRecordTitle = Caption(scene, t, "WorldRecordTitle", 222);
+        row.personalRecordTitle = Caption(scene, t, "PersonalRecordTitle", 326);
+        row.percentileTitle = Caption(scene, t, "PercentileTitle", 424);
+        row.worldRecordSecond = Value(scene, t, "WorldRecord", 222);
+        row.personalRecordSecond = Value(scene, t, "PersonalRecord", 326);
+        row.percentage = Value(scene, t, "Percentage", 424);
+        row.breakButton = Ui.Button(scene, "Break", t, new Vector2(1f, 0.5f), new Vector2(132, 76), "", UiButton.MainColor, new Vector2(-76, 0), 22, 43);
         return row;
     }
 
     private static UiText Caption(Scene scene, Transform t, string name, float x)
     {
-        var c = Ui.Text(scene, name, t, new Vector2(0f, 0f), new Vector2(104, 22), 16, "", new Vector2(x, 58), 42);
+        var c = Ui.Text(scene, name, t, new Vector2(0f, 0f), new Vector2(100, 22), 17, "", new Vector2(x, 58), 42);
         c.Color = new Rgba(205, 226, 255);
-        c.Bold = false;
+        c.OutlineWidth = 0;
         return c;
     }
 
