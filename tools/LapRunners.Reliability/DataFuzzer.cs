@@ -93,7 +93,7 @@ public static class DataFuzzer
         string target = "", change = "";
         try
         {
-            string kind = (rnd.Next(10)) switch { < 3 => "course", 3 => "catalogue", 4 or 5 => "template", 6 => "animation", 7 or 8 => "prefs", _ => "config" };
+            string kind = (rnd.Next(20)) switch { < 6 => "course", 6 => "catalogue", < 10 => "template", 10 or 11 => "animation", 12 => "records", < 17 => "prefs", _ => "config" };
             var useAssets = assets;
             string? course = null;
             Prefs.Current = new Preferences();
@@ -104,9 +104,18 @@ public static class DataFuzzer
                 {
                     var data = Path.Combine(work, "data");
                     Directory.CreateDirectory(data);
-                    var good = Prefs0();
-                    File.WriteAllText(Path.Combine(data, Preferences.FileName), Damage(good, rnd, out change));
-                    File.WriteAllText(Path.Combine(data, Preferences.FileName + ".bak"), good);
+                    var good = Prefs0(rnd, out var recordsChange);
+                    if (recordsChange != null)
+                    {
+                        // The file itself is sound; the records text in it is not.
+                        change = "MyRecords: " + recordsChange;
+                        File.WriteAllText(Path.Combine(data, Preferences.FileName), good);
+                    }
+                    else
+                    {
+                        File.WriteAllText(Path.Combine(data, Preferences.FileName), Damage(good, rnd, out change));
+                        File.WriteAllText(Path.Combine(data, Preferences.FileName + ".bak"), good);
+                    }
                     target = Preferences.FileName;
                     Prefs.Current = new Preferences(data);
                     break;
@@ -224,18 +233,37 @@ public static class DataFuzzer
         return $"{e.GetType().Name}: {e.Message} | {string.Join(" | ", frames)}";
     }
 
-    private static string Prefs0()
+    /// <summary>A save as the game writes it after a few races: every kind of value it keeps.</summary>
+    private static string Prefs0(Random rnd, out string? records)
     {
         var p = new Preferences();
-        p.SetInt("CurrentSeason", 3);
-        p.SetInt("CurrentStage", 1);
-        p.SetInt("PlayerGoldCount", 500);
-        p.SetInt("GameCount", 4);
-        p.SetInt("LastBonusLevelID", 1);
-        p.SetInt("CurrentAILevel", 40);
+        foreach (var (key, value) in new (string, int)[]
+        {
+            ("AIStartValueTaken", 1), ("CurrentAILevel", 55), ("CurrentSeason", 3), ("CurrentStage", 2), ("DecreaseAmount", 5),
+            ("GameCount", 5), ("IncreaseAmount", 5), ("IsAgree", 1), ("LastBonusLevelID", 2), ("LastCompletedMapID", 1),
+            ("LastPlayedBonusLevelID", 2), ("OldUserCompletedMapIDsOperationFinished", 1), (PlayerPrefKeys.GoldCount, 475),
+            ("RateUsShown", 1), ("StoreItemInUse_Tshirt", 1), ("StoreItemInUse_Character", 0), ("Mute", 0),
+        })
+        {
+            p.SetInt(key, value);
+        }
         p.SetFloat("volume", 0.5f);
         p.SetString("CompletedMapIDs", "_0_1");
+        p.SetString("CurrentLang", "EN");
         p.SetString("nickname", "me");
+        p.SetString("PurchasedStoreItems_Tshirt", "_1_2");
+        records = """{"mapData":[{"mapID":0,"time":37.332935},{"mapID":1,"time":40.082893},{"mapID":2,"time":34.29965}]}""";
+        // Now and then the damage is inside the records' own JSON text.
+        if (rnd.Next(4) == 0)
+        {
+            p.SetString("MyRecords", Damage(records, rnd, out var inner));
+            records = inner;
+        }
+        else
+        {
+            p.SetString("MyRecords", records);
+            records = null;
+        }
         return Encoding.UTF8.GetString(p.Serialize());
     }
 
@@ -246,6 +274,7 @@ public static class DataFuzzer
             "catalogue" => [Path.Combine(assets, "courses", GameSetup.CatalogueFile)],
             "course" => GameSetup.ReadCatalogue(Path.Combine(assets, "courses", GameSetup.CatalogueFile)).Select(n => Path.Combine(assets, "courses", n + ".json")).ToArray(),
             "template" => Directory.GetFiles(Path.Combine(assets, "templates"), "*.json"),
+            "records" => Directory.GetFiles(Path.Combine(assets, "records"), "*.json"),
             _ => Directory.GetFiles(Path.Combine(assets, "animation"), "*.json", SearchOption.AllDirectories),
         };
         Array.Sort(files, StringComparer.Ordinal);

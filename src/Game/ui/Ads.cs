@@ -40,7 +40,8 @@ public sealed class CallBackJson
         JsonNode? node;
         try
         {
-            node = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { MaxDepth = 8 });
+            // A key given twice would throw on first look, outside this check.
+            node = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { MaxDepth = 8, AllowDuplicateProperties = false });
         }
         catch (Exception e) when (e is JsonException or ArgumentException)
         {

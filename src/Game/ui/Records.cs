@@ -56,7 +56,8 @@ public sealed class LevelRecordData
         JsonNode? node;
         try
         {
-            node = JsonNode.Parse(text);
+            // A key given twice is a damaged text, not one of its two values (and would throw on first look).
+            node = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false });
         }
         catch (JsonException e)
         {
@@ -252,14 +253,14 @@ public sealed class WorldRecordData
         JsonNode? node;
         try
         {
-            node = JsonNode.Parse(File.ReadAllText(file), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            node = JsonNode.Parse(File.ReadAllText(file), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, AllowDuplicateProperties = false });
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
             Log.Warn("world records: " + file + " cannot be read (" + e.Message + "); no world records this run");
             return table;
         }
-        if (node?["worldRecordData"] is not JsonArray list)
+        if ((node as JsonObject)?["worldRecordData"] is not JsonArray list)
         {
             Log.Warn("world records: " + file + ": field 'worldRecordData': a list of records is required; no world records this run");
             return table;

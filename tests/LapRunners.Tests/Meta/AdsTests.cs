@@ -278,6 +278,7 @@ public sealed class AdsTests : IDisposable
         { "onAdClose", "{\"type\":{\"a\":1},\"param\":\"16\",\"msg\":\"m\"}" },
         { "onAdClose", "{\"type\":\"t\",\"param\":\"16\",\"msg\":\"" + new string('x', 5000) + "\"}" },
         { "onAdClose", new string('[', 100) },
+        { "onAdClose", "{\"type\":\"t\",\"param\":\"16\",\"param\":\"17\",\"msg\":\"m\"}" },
         { "onAdClosed", "{\"type\":\"t\",\"param\":\"16\",\"msg\":\"m\"}" },
         { "", "{\"type\":\"t\",\"param\":\"16\",\"msg\":\"m\"}" },
     };

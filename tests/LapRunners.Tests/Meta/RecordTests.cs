@@ -106,6 +106,7 @@ public sealed class RecordTests : IDisposable
         { "{\"mapData\":{\"mapID\":1}}", "" },
         { "{\"mapData\":[{\"mapID\":0,\"time\":30},{\"mapID\":\"x\",\"time\":1},{\"mapID\":3,\"time\":-4},{\"mapID\":1.5,\"time\":9},{\"mapID\":0,\"time\":2}]}", "{\"mapData\":[{\"mapID\":0,\"time\":30}]}" },
         { "{\"mapData\":[{\"mapID\":2,\"time\":1e60}]}", "{\"mapData\":[]}" },
+        { "{\"mapData\":[{\"mapID\":0,\"mapID\":1,\"time\":30}]}", "" },
     };
 
     [Theory]
@@ -199,8 +200,13 @@ public sealed class RecordTests : IDisposable
 
             File.WriteAllText(file, "{ broken");
             Assert.Empty(WorldRecordData.Load(file).worldRecordData);
+            // A key given twice, or a list where the table's object should be.
+            File.WriteAllText(file, "{ \"worldRecordData\": [ {\"mapID\": 0, \"mapID\": 1, \"worldRecord\": 30} ] }");
+            Assert.Empty(WorldRecordData.Load(file).worldRecordData);
+            File.WriteAllText(file, "[ { \"worldRecordData\": [] } ]");
+            Assert.Empty(WorldRecordData.Load(file).worldRecordData);
             Assert.Empty(WorldRecordData.Load(Path.Combine(dir, "none.json")).worldRecordData);
-            Assert.Equal(2, log.Lines.Count(l => l.EndsWith("no world records this run", StringComparison.Ordinal)));
+            Assert.Equal(4, log.Lines.Count(l => l.EndsWith("no world records this run", StringComparison.Ordinal)));
         }
         finally { Directory.Delete(dir, true); }
     }
