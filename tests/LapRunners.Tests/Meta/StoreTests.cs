@@ -267,3 +267,31 @@ public sealed class StoreScreenTests
         Assert.Equal(sky.tshirtTexture, store.TshirtInUse());
     }
 }
+
+public sealed class MenuShortcutTests
+{
+    [Fact]
+    public void The_menu_shows_the_store_and_only_with_the_switch_on_the_records()
+    {
+        using var f = new RaceFixture();
+        Prefs.SetInt("IsAgree", 1);
+        f.Load();
+        f.Frames(2);
+        var m = f.Scene.FindObjectOfType<MenuShortcuts>()!;
+        Assert.True(m.storeButton!.GameObject.ActiveSelf);
+        Assert.False(m.recordsButton!.GameObject.ActiveSelf);
+        RecordSettings.ShowRecordsButton = true;
+        f.Frames(1);
+        Assert.True(m.recordsButton.GameObject.ActiveSelf);
+        m.recordsButton.Click();
+        f.Frames(1);
+        Assert.Equal(UiManagerNew.UiPanelType.WorldRecord, UiManagerNew.Instance!.CurrentPanel);
+        Assert.False(m.storeButton.GameObject.ActiveSelf);
+        UiManagerNew.Instance.worldRecordUi!.backButton!.Click();
+        f.Frames(1);
+        m.storeButton.Click();
+        f.Frames(1);
+        Assert.True(f.Scene.FindObjectOfType<StoreUi>()!.IsOpen);
+        Assert.False(m.storeButton.GameObject.ActiveSelf);
+    }
+}
