@@ -280,31 +280,58 @@ public sealed class UiDrawer
         o.Text(plain, new Vector2(x, rect.Center.Y), size, color, align, TextBaseline.Middle, bold, outline, outlineWidth);
     }
 
-    private ReadOnlySpan<char> Wrap(string text, float size, bool bold, float width)
+    /// <summary>
+    /// Breaks lines at spaces, and between Chinese and Japanese characters (which have no spaces), never
+    /// before closing punctuation nor after an opening one.
+    /// </summary>
+    private ReadOnlySpan<char> Wrap(ReadOnlySpan<char> text, float size, bool bold, float width)
     {
-        if (wrapped.Length < text.Length) wrapped = new char[text.Length * 2];
-        text.AsSpan().CopyTo(wrapped);
-        int lineStart = 0, lastSpace = -1;
+        // Room for one inserted break per character.
+        if (wrapped.Length < text.Length * 2 + 1) wrapped = new char[text.Length * 2 + 16];
+        int n = 0, lineStart = 0, brk = -1;
+        bool brkIsSpace = false;
         for (int i = 0; i < text.Length; i++)
         {
-            if (wrapped[i] == '\n')
+            char c = text[i];
+            if (c == '\n')
             {
-                lineStart = i + 1;
-                lastSpace = -1;
+                wrapped[n++] = c;
+                lineStart = n;
+                brk = -1;
                 continue;
             }
-            if (wrapped[i] != ' ') continue;
-            if (measure.MeasureText(wrapped.AsSpan(lineStart, i - lineStart), size, bold).X > width && lastSpace > lineStart)
+            bool space = c == ' ';
+            bool between = !space && i > 0 && n > lineStart && text[i - 1] != ' ' && (IsCjk(c) || IsCjk(text[i - 1])) &&
+                           !NoBreakBefore(c) && !NoBreakAfter(text[i - 1]);
+            if (space || between)
             {
-                wrapped[lastSpace] = '\n';
-                lineStart = lastSpace + 1;
+                if (brk > lineStart && measure.MeasureText(wrapped.AsSpan(lineStart, n - lineStart), size, bold).X > width) BreakAt(ref n, ref lineStart, brk, brkIsSpace);
+                brk = n;
+                brkIsSpace = space;
             }
-            lastSpace = i;
+            wrapped[n++] = c;
         }
-        if (measure.MeasureText(wrapped.AsSpan(lineStart, text.Length - lineStart), size, bold).X > width && lastSpace > lineStart)
-            wrapped[lastSpace] = '\n';
-        return wrapped.AsSpan(0, text.Length);
+        if (brk > lineStart && measure.MeasureText(wrapped.AsSpan(lineStart, n - lineStart), size, bold).X > width) BreakAt(ref n, ref lineStart, brk, brkIsSpace);
+        return wrapped.AsSpan(0, n);
     }
+
+    // A space becomes the break; between two characters a break is put in.
+    private void BreakAt(ref int n, ref int lineStart, int at, bool isSpace)
+    {
+        if (!isSpace)
+        {
+            Array.Copy(wrapped, at, wrapped, at + 1, n - at);
+            n++;
+        }
+        wrapped[at] = '\n';
+        lineStart = at + 1;
+    }
+
+    private static bool IsCjk(char c) => c is >= '\u3000' and <= '\u9fff' or >= '\uf900' and <= '\ufaff' or >= '\uff00' and <= '\uffef';
+
+    private static bool NoBreakBefore(char c) => "、。，．！？）」』】〉》ー…・：；!?,.)".Contains(c);
+
+    private static bool NoBreakAfter(char c) => "（「『【〈《(".Contains(c);
 
     private void DrawRich(Overlay o, RectF rect, float size, TextAlign align, Rgba outline, float outlineWidth, bool shrink, float alpha)
     {
