@@ -12,12 +12,20 @@ using LapRunners.Platform;
 //   dotnet run --project bench/LapRunners.Bench -c Release -- preview   (the course viewer's preview cost)
 //   dotnet run --project bench/LapRunners.Bench -c Release -- driver    (the computer driver's cost)
 //   dotnet run --project bench/LapRunners.Bench -c Release -- skilled   (the best scripted taps against the driver)
+//   dotnet run --project bench/LapRunners.Bench -c Release -- ui        (the interface's input step in a race)
 
 if (args.Length > 0 && args[0] is "driver" or "skilled")
 {
     Log.WriteToStandardError = false;
     if (args[0] == "driver") DriverBench.Run();
     else DriverBench.Skilled();
+    return 0;
+}
+
+if (args.Length > 0 && args[0] == "ui")
+{
+    Log.WriteToStandardError = false;
+    UiBench.Run();
     return 0;
 }
 

@@ -19,7 +19,9 @@ public static class GameHost
         // The window and a first picture before anything loads: launch to the first frame stays short
         // however large the catalogue grows.
         // The host paces the frames itself (see Pace); the window's own limiter sleeps too coarsely.
-        using var window = new DesktopWindow("Lap Runners", new WindowOptions { TargetFps = 0, Msaa = Environment.GetEnvironmentVariable("LAP_RUNNERS_MSAA") != "0" });
+        int width = 1280, height = 720;
+        if (o.Size != null) Program.TryParseSize(o.Size, out width, out height);
+        using var window = new DesktopWindow("Lap Runners", new WindowOptions { Width = width, Height = height, TargetFps = 0, Msaa = Environment.GetEnvironmentVariable("LAP_RUNNERS_MSAA") != "0" });
         DrawLoadingPicture(window);
         double firstFrame = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
         Log.Write(FormattableString.Invariant($"first frame drawn {firstFrame:0.000} s after launch"));
@@ -33,7 +35,14 @@ public static class GameHost
         else
         {
             // The game: loading, menu, search, countdown, race, result, next race.
-            if (Program.BuildGame(scene, o, assets) == null) return 3;
+            var game = Program.BuildGame(scene, o, assets);
+            if (game == null) return 3;
+            if (o.Screen != null)
+            {
+                scene.Input.ScreenWidth = width;
+                scene.Input.ScreenHeight = height;
+                ScreenGallery.Open(scene, game, ScreenGallery.Find(o.Screen)!);
+            }
             if (o.Race)
             {
                 var player = scene.CreateObject("AutoPlayer").AddComponent<AutoPlayer>();

@@ -45,8 +45,12 @@ public static class Program
 
         var view = new Option<string?>("--view") { Description = "Course viewer: a catalogue course by name, or a course .json file inside the game's course folder; reloads when the file is saved." };
 
+        var screen = new Option<string?>("--screen") { Description = "Open the window on one screen filled with sample data (--screen list: the names); with --headless, print what it shows." };
+        var size = new Option<string?>("--size") { Description = "Window size in pixels, WIDTHxHEIGHT (default 1280x720)." };
+
         var root = new RootCommand("Lap Runners: a runner racing game.")
         {
+            screen, size,
             headless, seconds, screenshot, every, frames, dataDir, course, runners, taps, trace, character, dance, stats, uncapped,
             freeRun, race, races, rule, verbose, autoplay, seed, check, hardnessList, seeds, quiet, lang, timeTrial, theme, coins, courses, thumbnails, dev,
             view,
@@ -88,6 +92,8 @@ public static class Program
                 Coins = parse.GetValue(coins),
                 Thumbnails = parse.GetValue(thumbnails),
                 View = parse.GetValue(view),
+                Screen = parse.GetValue(screen),
+                Size = parse.GetValue(size),
                 CourseGiven = parse.GetResult(course) is { Implicit: false },
                 ComputerRunnersGiven = parse.GetResult(runners) is { Implicit: false },
                 SecondsGiven = parse.GetResult(seconds) is { Implicit: false },
@@ -134,12 +140,22 @@ public static class Program
 
         if (o.ListCourses) return CourseList.Print(GameSetup.FindAssets(), Console.Out);
         if (o.Thumbnails != null) return Thumbnails.Run(o.Thumbnails);
+        if (o.Size != null && !TryParseSize(o.Size, out _, out _)) return Fail("--size must be WIDTHxHEIGHT in pixels, e.g. 1920x1080 (each 320 to 7680)");
+        if (o.Screen == "list")
+        {
+            foreach (var e in ScreenGallery.Entries) Console.WriteLine(e.Name);
+            return 0;
+        }
+        if (o.Screen != null && ScreenGallery.Find(o.Screen) == null)
+            return Fail("--screen: no screen '" + o.Screen + "'; the screens: " + string.Join(", ", ScreenGallery.Entries.Select(e => e.Name)));
+        if (o.Screen != null && (o.Race || o.FreeRun || o.View != null)) return Fail("--screen opens one screen; leave out --race, --free-run and --view");
 
         Log.Verbose = o.Verbose;
         using var folderLock = OpenDataFolder(DataFolder.Resolve(o.DataDir));
         try
         {
             if (o.View != null) return Viewer.CourseViewer.Run(o);
+            if (o.Headless && o.Screen != null) return RunHeadlessScreen(o);
             if (o.Headless) return o.UsesFreeRun ? RunHeadless(o, tapTimes) : RunHeadlessRace(o, tapTimes);
             return GameHost.RunWindow(o, tapTimes);
         }
@@ -346,6 +362,32 @@ public static class Program
             whole, game, game / Math.Max(1e-9, whole), loop.Wall.TotalSeconds, loop.Speed));
     }
 
+    /// <summary>A gallery screen with no window: what it shows, one line per text or button.</summary>
+    private static int RunHeadlessScreen(RunOptions o)
+    {
+        var scene = new Scene(seed: o.Seed);
+        if (o.Size != null && TryParseSize(o.Size, out int w, out int h))
+        {
+            scene.Input.ScreenWidth = w;
+            scene.Input.ScreenHeight = h;
+        }
+        var gm = BuildGame(scene, o, GameSetup.FindAssets());
+        if (gm == null) return 3;
+        ScreenGallery.Open(scene, gm, ScreenGallery.Find(o.Screen!)!);
+        Console.WriteLine("screen: " + o.Screen);
+        foreach (var line in GalleryScene.VisibleText(scene)) Console.WriteLine(line);
+        return 0;
+    }
+
+    internal static bool TryParseSize(string text, out int width, out int height)
+    {
+        width = height = 0;
+        var parts = text.Split('x', 'X');
+        return parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width) &&
+               int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height) &&
+               width is >= 320 and <= 7680 && height is >= 240 and <= 7680;
+    }
+
     private static bool TryParseTaps(string? text, out float[] times)
     {
         times = [];
@@ -403,6 +445,8 @@ public sealed class RunOptions
     public bool ListCourses { get; init; }
     public bool Coins { get; init; }
     public string? Thumbnails { get; init; }
+    public string? Screen { get; init; }
+    public string? Size { get; init; }
     public bool CourseGiven { get; init; }
     public bool ComputerRunnersGiven { get; init; }
     public bool SecondsGiven { get; init; }

@@ -39,7 +39,9 @@ public sealed class UiDrawer
         if (a <= 0.001f) return;
         float scale = UiElement.Scale(screen);
         var rect = e.RectOn(screen);
-        if (e.DrawScale != 1f) rect = RectF.FromCenter(rect.Center, new Vector2(rect.Width, rect.Height) * MathF.Max(0f, e.DrawScale));
+        float k = e.EffectiveDrawScale;
+        if (k <= 0.001f) return;
+        if (k != 1f) rect = RectF.FromCenter(rect.Center, new Vector2(rect.Width, rect.Height) * k);
         if (rect.Width <= 0.5f && rect.Height <= 0.5f && e is not UiText) return;
         if (FontOf != null) o.Font = FontOf(e is IFontText ft ? UiFonts.Resolve(ft.Font) : UiFonts.Default);
         var clip = e.ClipOn(screen);
@@ -56,8 +58,12 @@ public sealed class UiDrawer
             case UiImage img:
                 DrawImage(o, img, rect, scale, a);
                 break;
+            case UiText { Number: { } number } t:
+                DrawText(o, FormatNumber(t, number), rect, t.FontSize * scale * k, Fade(t.Color, a), t.Align, t.Bold,
+                    Fade(t.OutlineColor, a), t.OutlineWidth * scale, false, t.ShrinkToFit, false);
+                break;
             case UiText t when t.Text.Length > 0:
-                DrawText(o, t.Text, rect, t.FontSize * scale * MathF.Max(0f, e.DrawScale), Fade(t.Color, a), t.Align, t.Bold,
+                DrawText(o, t.Text, rect, t.FontSize * scale * k, Fade(t.Color, a), t.Align, t.Bold,
                     Fade(t.OutlineColor, a), t.OutlineWidth * scale, t.RichText, t.ShrinkToFit, t.Wrap);
                 break;
             case UiButton b:
@@ -68,6 +74,20 @@ public sealed class UiDrawer
                 break;
         }
         if (clip != null) o.PopClip();
+    }
+
+    private char[] numberChars = new char[64];
+
+    private ReadOnlySpan<char> FormatNumber(UiText t, double value)
+    {
+        int n = 0;
+        t.NumberPrefix.AsSpan().CopyTo(numberChars);
+        n += t.NumberPrefix.Length;
+        value.TryFormat(numberChars.AsSpan(n), out int written, t.NumberFormat, System.Globalization.CultureInfo.InvariantCulture);
+        n += written;
+        t.NumberSuffix.AsSpan().CopyTo(numberChars.AsSpan(n));
+        n += t.NumberSuffix.Length;
+        return numberChars.AsSpan(0, n);
     }
 
     private static Rgba Fade(Rgba c, float a) => a >= 1f ? c : c.WithAlpha((byte)(c.A * Math.Clamp(a, 0f, 1f)));
@@ -202,12 +222,15 @@ public sealed class UiDrawer
             DrawIcon(o, icon, iconRect, a, scale);
             labelRect = new RectF(x + d + 8 * scale, labelRect.Y, MathF.Max(1f, labelWidth), labelRect.Height);
             if (b.Label.Length > 0)
-                DrawText(o, b.Label, labelRect, size, Fade(b.LabelColor, a), TextAlign.Left, true, Fade(LabelOutline, a), 3.5f * scale, false, true, false);
+                DrawText(o, b.Label, labelRect, size, Fade(b.LabelColor, a), TextAlign.Left, true, Fade(LabelOutline, a), LabelOutlineWidth(b) * scale, false, true, false);
             return;
         }
         if (b.Label.Length > 0)
-            DrawText(o, b.Label, labelRect, size, Fade(b.LabelColor, a), TextAlign.Center, true, Fade(LabelOutline, a), 3.5f * scale, false, true, false);
+            DrawText(o, b.Label, labelRect, size, Fade(b.LabelColor, a), TextAlign.Center, true, Fade(LabelOutline, a), LabelOutlineWidth(b) * scale, false, true, false);
     }
+
+    // Small labels get a thinner outline, or the letters close up.
+    private static float LabelOutlineWidth(UiButton b) => MathF.Min(3.5f, b.FontSize * 0.09f);
 
     private static void DrawIcon(Overlay o, UiShape icon, RectF r, float a, float scale)
     {
@@ -255,11 +278,11 @@ public sealed class UiDrawer
     }
 
     /// <summary>Text centred vertically in its rectangle, shrunk (or wrapped) so it stays inside.</summary>
-    private void DrawText(Overlay o, string text, RectF rect, float size, Rgba color, TextAlign align, bool bold,
+    private void DrawText(Overlay o, ReadOnlySpan<char> text, RectF rect, float size, Rgba color, TextAlign align, bool bold,
         Rgba outline, float outlineWidth, bool isRich, bool shrink, bool wrap)
     {
         if (size <= 0.5f) return;
-        ReadOnlySpan<char> plain = text;
+        var plain = text;
         if (isRich)
         {
             rich.Parse(text, color.WithAlpha(255), bold);

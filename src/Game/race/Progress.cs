@@ -206,7 +206,14 @@ public sealed class SeasonManager
         OnSeasonFailed?.Invoke(CurrentSeason);
     }
 
-    /// <summary>From the next frame on, waits for a finish-screen action, hands it to the callback and clears it.</summary>
+    private Coroutine? waitingForAction;
+
+    /// <summary>
+    /// From the next frame on, waits for a finish-screen action, hands it to the callback and clears it.
+    /// The wait belongs to this result only: an action left over from before (one chosen with no result
+    /// waiting, a pause menu's way out) is dropped, and a wait of an earlier result that never got its
+    /// action ends, so neither can decide this race's outcome.
+    /// </summary>
     public void WaitForUserAction(Action<UserActionOnFinish> callback)
     {
         var tasks = BasicTaskHandler.Instance;
@@ -215,7 +222,9 @@ public sealed class SeasonManager
             Log.Warn("season: no task handler to wait for the user's action");
             return;
         }
-        tasks.WaitUntil(() => GameManager.Instance == null || GameManager.Instance.UserActionOnFinish == UserActionOnFinish.Nothing, () =>
+        if (waitingForAction is { IsDone: false } earlier) tasks.StopCoroutine(earlier);
+        if (GameManager.Instance is { UserActionOnFinish: not UserActionOnFinish.Nothing } stale) stale.SetUserActionOnFinish(UserActionOnFinish.Nothing);
+        waitingForAction = tasks.WaitUntil(() => GameManager.Instance == null || GameManager.Instance.UserActionOnFinish == UserActionOnFinish.Nothing, () =>
         {
             var gm = GameManager.Instance;
             if (gm == null) return;

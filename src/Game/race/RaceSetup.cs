@@ -263,11 +263,11 @@ public static partial class GameSetup
             gm.currentLevelIndex = customIndex;
         }
 
+        SearchUi.CreatePlatform(scene, loader.Templates, runners);
         var canvas = scene.CreateObject("Canvas");
         var screens = canvas.AddComponent<UiManagerNew>();
         screens.worldRecordUi?.mapSprites.AddRange(CourseThumbnails.Load(assets, gm.levelNames));
-        var storeUi = StoreUi.Create(scene, canvas.Transform, store.GetComponent<StoreManager>()!, ghosts.bodyTemplates);
-        scene.CreateObject("MenuShortcuts", canvas.Transform).AddComponent<MenuShortcuts>().store = storeUi;
+        StoreUi.Create(scene, canvas.Transform, store.GetComponent<StoreManager>()!, ghosts.bodyTemplates);
         var privacy = scene.CreateObject("UserPrivacy").AddComponent<UserPrivacy>();
         privacy.documentsFolder = Path.Combine(assets, "legal");
         if (ads.host is DesktopAdvertHost linkHost) linkHost.PrivacyDialogRequested += privacy.ShowDocument;

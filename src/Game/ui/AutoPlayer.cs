@@ -58,7 +58,7 @@ public sealed class AutoPlayer : Behaviour
             Press(agree);
             return;
         }
-        if (ui.bonusUi is { IsShown: true } bonus && bonus.continueButton is { } cont && cont.GameObject.ActiveInHierarchy)
+        if (ui.bonusFinishUi is { IsShown: true } bonus && bonus.exitButton is { IsUsable: true } cont)
         {
             target = results.Count < racesWanted ? cont : null;
             if (target == null) Done = true;
@@ -80,12 +80,14 @@ public sealed class AutoPlayer : Behaviour
             if (results.Count < racesWanted) target = ui.mainMenuUi?.playButton;
             else Done = true;
         }
-        else if (ui.CurrentPanel == UiManagerNew.UiPanelType.Finish && ui.finishUi?.PrimaryButton is { } primary)
+        // After a lost race at a later stage the way on is the menu.
+        else if (ui.CurrentPanel == UiManagerNew.UiPanelType.Finish && ui.finishUi is { } finish &&
+                 (finish.PrimaryButton ?? (finish.ButtonsReady ? finish.returnToMainMenuButton : null)) is { } primary)
         {
             if (results.Count < racesWanted) target = primary;
             else Done = true;
         }
-        if (target == null || !target.Interactable) return;
+        if (target == null || !target.IsUsable) return;
         idle = 0f;
         Press(target);
     }

@@ -40,6 +40,9 @@ public abstract class UiElement : Component
     /// <summary>Drawn scale around the centre (pops, presses); layout and hit tests ignore it.</summary>
     public float DrawScale { get; set; } = 1f;
 
+    /// <summary><see cref="DrawScale"/> times the object's scale and that of its parents (animations scale objects).</summary>
+    public float EffectiveDrawScale => DrawScale * Transform.LossyScale.X;
+
     /// <summary>Stretches the element over its whole parent.</summary>
     public void Stretch(float margin = 0f)
     {
@@ -83,8 +86,10 @@ public abstract class UiElement : Component
         float x0 = area.X + AnchorMin.X * area.Width, x1 = area.X + AnchorMax.X * area.Width;
         float y0 = area.Y + AnchorMin.Y * area.Height, y1 = area.Y + AnchorMax.Y * area.Height;
         float w = MathF.Max(0f, x1 - x0 + Size.X * s), h = MathF.Max(0f, y1 - y0 + Size.Y * s);
-        float x = x0 + (x1 - x0) * Pivot.X + Offset.X * s - Pivot.X * w;
-        float y = y0 + (y1 - y0) * Pivot.Y + Offset.Y * s - Pivot.Y * h;
+        // The object's local position moves it too (animations drive it), in reference pixels, y down.
+        var moved = Offset + new Vector2(Transform.LocalPosition.X, Transform.LocalPosition.Y);
+        float x = x0 + (x1 - x0) * Pivot.X + moved.X * s - Pivot.X * w;
+        float y = y0 + (y1 - y0) * Pivot.Y + moved.Y * s - Pivot.Y * h;
         return new RectF(x, y, w, h);
     }
 

@@ -91,7 +91,7 @@ public sealed class UiLayoutGroup : Component
         };
         var pos = vertical ? new Vector2(across, at) : new Vector2(at, across);
         var wh = vertical ? new Vector2(size, child.Size.Y) : new Vector2(child.Size.X, size);
-        pos += child.Offset;
+        pos += child.Offset + new Vector2(child.Transform.LocalPosition.X, child.Transform.LocalPosition.Y);
         return new RectF(area.X + pos.X * s, area.Y + pos.Y * s, wh.X * s, wh.Y * s);
     }
 }

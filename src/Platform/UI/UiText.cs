@@ -22,6 +22,23 @@ public sealed class UiText : UiElement, IFontText
     public bool RichText { get; set; }
     public bool ShrinkToFit { get; set; } = true;
     public bool Wrap { get; set; }
+
+    /// <summary>A number shown in place of <see cref="Text"/>, formatted when drawn (a timer or a counter changes every frame without making strings).</summary>
+    public double? Number { get; private set; }
+    public string NumberFormat { get; private set; } = "0";
+    /// <summary>Drawn before and after the number.</summary>
+    public string NumberPrefix { get; set; } = "";
+    public string NumberSuffix { get; set; } = "";
+
+    /// <summary>Shows <paramref name="value"/> in <paramref name="format"/> (a .NET number format, invariant culture).</summary>
+    public void ShowNumber(double value, string format = "0")
+    {
+        Number = value;
+        NumberFormat = format;
+    }
+
+    /// <summary>Back to <see cref="Text"/>.</summary>
+    public void ClearNumber() => Number = null;
 }
 
 /// <summary>A text drawn in a font family (its glyphs and shapes) with a material (its look's role).</summary>

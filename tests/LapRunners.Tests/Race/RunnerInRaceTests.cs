@@ -156,7 +156,9 @@ public sealed class RunnerInRaceTests : IDisposable
         last.UpdateRank(4);
         var notice = UiManagerNew.Instance!.gamePlayUi!.eliminateText!;
         Assert.True(notice.GameObject.ActiveSelf);
-        Assert.Equal("Out next: " + last.GetPlayerName(), notice.Text);
+        // The name in the runner's colour, shown as typed.
+        Assert.Equal(Texts.Format("eliminateText", "*", last.GetPlayerName()), RichText.Strip(notice.Text));
+        Assert.Contains("<color=#" + last.playerColor.ToHex()[1..7] + ">", notice.Text);
 
         last.ResetPlayer();
         last.UpdateRank(2);
@@ -189,12 +191,15 @@ public sealed class RunnerInRaceTests : IDisposable
         f.Lap(f.User);
         Assert.Equal("Lap 2/3", lap.Text);
         f.Lap(f.User);
+        // The last lap is announced.
+        Assert.Equal(Texts.Get("finalLap"), lap.Text);
+        Assert.True(UiManagerNew.Instance.gamePlayUi.finalLapTextAnim!.IsPlaying);
         f.Lap(f.User);
         // The user's last lap ends the race for the user; the counter keeps the last lap.
-        Assert.Equal("Lap 3/3", lap.Text);
+        Assert.Equal(Texts.Get("finalLap"), lap.Text);
         // A computer runner's laps never show.
         f.Lap(f.Runners[1]);
-        Assert.Equal("Lap 3/3", lap.Text);
+        Assert.Equal(Texts.Get("finalLap"), lap.Text);
     }
 
     [Fact]

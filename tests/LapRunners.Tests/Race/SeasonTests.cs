@@ -44,7 +44,7 @@ public sealed class SeasonTests : IDisposable
         Assert.Equal(["stage 1", "season 2"], seasonEvents);
         Assert.Equal(UiManagerNew.UiPanelType.MainMenu, UiManagerNew.Instance!.CurrentPanel);
         // The menu shows the new-map notice once and clears the request.
-        Assert.True(UiManagerNew.Instance.mainMenuUi!.popupText!.GameObject.ActiveSelf);
+        Assert.True(UiManagerNew.Instance.mainMenuUi!.popupPanel!.GameObject.ActiveSelf);
         Assert.False(f.Game.showMapPopup);
     }
 
