@@ -205,8 +205,26 @@ public sealed class GamePlayUi : UiPanelBase
         if (lapText != null && maxLap > 1) lapText.Text = LapText(1, maxLap);
     }
 
+    private bool? narrowLayout;
+
+    // A narrow window has no room beside the live places: the lap counter goes to the right corner (the
+    // gold under it) and the notice under the places.
+    private void Layout()
+    {
+        var screen = new Vector2(Scene.Input.ScreenWidth, Scene.Input.ScreenHeight);
+        bool narrow = screen.X / UiElement.Scale(screen) < 900f;
+        if (narrowLayout == narrow || lapGo == null || eliminateGo == null || goldPanel == null) return;
+        narrowLayout = narrow;
+        lapGo.Anchor = narrow ? new Vector2(1f, 0f) : new Vector2(0.5f, 0f);
+        lapGo.Pivot = narrow ? new Vector2(1f, 0f) : new Vector2(0.5f, 0.5f);
+        lapGo.Offset = narrow ? new Vector2(-14, 14) : new Vector2(0, 44);
+        goldPanel.Offset = narrow ? new Vector2(-14, 84) : new Vector2(-14, 14);
+        eliminateGo.Offset = new Vector2(0, narrow ? 60 + GameManager.MaxRunners * 44 : 108);
+    }
+
     protected override void Update()
     {
+        Layout();
         if (countdownText == null || popTime > 1f) return;
         popTime += Time.DeltaTime;
         // Each number pops in large and settles.

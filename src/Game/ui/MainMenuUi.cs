@@ -35,6 +35,7 @@ public sealed class MainMenuUi : UiPanelBase
     public UiPanel? seasonCard;
     public GameObject? mainCamera;
     private UiPanel? goldCard;
+    private UiPanel? buttonRow, linkRow;
     private bool listening;
     private float bonusPop = 10f;
 
@@ -76,10 +77,12 @@ public sealed class MainMenuUi : UiPanelBase
         playButton.DefaultFocus = true;
 
         var row = Ui.Line(Scene, "Buttons", m, LayoutAxis.Horizontal, new Vector2(0.5f, 1f), new Vector2(620, 64), 24, new Vector2(0, -92));
+        buttonRow = row.GetComponent<UiPanel>();
         openStoreButton = Ui.Button(Scene, "Store", row.Transform, new Vector2(0.5f, 0.5f), new Vector2(200, 64), "", UiButton.BlueColor, fontSize: 30);
         recordButton = Ui.Button(Scene, "Records", row.Transform, new Vector2(0.5f, 0.5f), new Vector2(200, 64), "", UiButton.BlueColor, fontSize: 30);
 
         var links = Ui.Line(Scene, "Links", m, LayoutAxis.Horizontal, new Vector2(0.5f, 1f), new Vector2(620, 36), 16, new Vector2(0, -30));
+        linkRow = links.GetComponent<UiPanel>();
         priBtn = Ui.Button(Scene, "Privacy", links.Transform, new Vector2(0.5f, 0.5f), new Vector2(150, 36), "", UiButton.CalmColor, fontSize: 20);
         ageBtn = Ui.Button(Scene, "Age", links.Transform, new Vector2(0.5f, 0.5f), new Vector2(150, 36), "", UiButton.CalmColor, fontSize: 20);
 
@@ -317,6 +320,11 @@ public sealed class MainMenuUi : UiPanelBase
         if (nicknameInputField != null) nicknameInputField.Offset = new Vector2(0, 140 + drop);
         if (seasonCard != null) seasonCard.Offset = new Vector2(0, 255 + drop);
         if (bonusLevelTitle != null) bonusLevelTitle.GetComponent<UiPanel>()!.Offset = new Vector2(0, 255 + drop);
+        // The bottom row moves up clear of the settings button in the corner.
+        float lift = narrow ? 70f : 0f;
+        if (playButton != null) playButton.Offset = new Vector2(0, -200 - lift);
+        if (buttonRow != null) buttonRow.Offset = new Vector2(0, -92 - lift);
+        if (linkRow != null) linkRow.Offset = new Vector2(0, -30 - lift);
     }
 
     public int GetUnlockedMapID()

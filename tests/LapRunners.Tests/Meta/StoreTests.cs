@@ -277,21 +277,22 @@ public sealed class MenuShortcutTests
         Prefs.SetInt("IsAgree", 1);
         f.Load();
         f.Frames(2);
-        var m = f.Scene.FindObjectOfType<MenuShortcuts>()!;
-        Assert.True(m.storeButton!.GameObject.ActiveSelf);
-        Assert.False(m.recordsButton!.GameObject.ActiveSelf);
+        var m = UiManagerNew.Instance!.mainMenuUi!;
+        Assert.True(m.openStoreButton!.IsUsable);
+        Assert.False(m.recordButton!.GameObject.ActiveSelf);
         RecordSettings.ShowRecordsButton = true;
         f.Frames(1);
-        Assert.True(m.recordsButton.GameObject.ActiveSelf);
-        m.recordsButton.Click();
+        Assert.True(m.recordButton.GameObject.ActiveSelf);
+        m.recordButton.Click();
         f.Frames(1);
         Assert.Equal(UiManagerNew.UiPanelType.WorldRecord, UiManagerNew.Instance!.CurrentPanel);
-        Assert.False(m.storeButton.GameObject.ActiveSelf);
+        Assert.False(m.openStoreButton.IsUsable);
         UiManagerNew.Instance.worldRecordUi!.backButton!.Click();
-        f.Frames(1);
-        m.storeButton.Click();
+        f.Frames(12);
+        Assert.True(m.openStoreButton.IsUsable);
+        m.openStoreButton.Click();
         f.Frames(1);
         Assert.True(f.Scene.FindObjectOfType<StoreUi>()!.IsOpen);
-        Assert.False(m.storeButton.GameObject.ActiveSelf);
+        Assert.False(m.openStoreButton.IsUsable);
     }
 }
