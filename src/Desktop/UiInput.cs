@@ -29,7 +29,9 @@ public static class UiInput
         }
         if (taps.KeyPressed(KeyboardKey.Tab) || Raylib.IsKeyPressedRepeat(KeyboardKey.Tab))
         {
-            bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+            // A Shift pressed and let go between two frames counts too.
+            bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift) ||
+                         taps.KeyPressed(KeyboardKey.LeftShift) || taps.KeyPressed(KeyboardKey.RightShift);
             input.QueueKeyDown(shift ? Key.BackTab : Key.Tab);
         }
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
