@@ -148,7 +148,9 @@ public sealed class ProgressBarScript : Behaviour
         FillAnimRunning = false;
         _completedLevelCount = c;
         ClearAllBars();
-        for (int i = 0; i < c; i++) CreateNewBarPart(true).Fill = 1f;
+        // A stored stage is outside input until the season repair has run: never more segments than the season has.
+        int shown = Math.Clamp(c, 0, Math.Max(_stageCountInSeason, 0));
+        for (int i = 0; i < shown; i++) CreateNewBarPart(true).Fill = 1f;
     }
 
     public void UpdateSeasonTexts()

@@ -203,6 +203,19 @@ public class SeasonBarTests
         Assert.Equal(-250f + 1f + 2 * 87.5f + 15f + 7.5f, bar.GetCurrentBarPosition().X, 3);
     }
 
+    [Theory]
+    [InlineData(-1, 0)]
+    [InlineData(7, 3)]
+    [InlineData(int.MaxValue, 3)]
+    public void A_stored_stage_outside_the_season_shows_at_most_the_season_s_segments(int stored, int shown)
+    {
+        // A damaged save once built a segment per stored stage before the repair ran (and ran out of memory).
+        var bar = Bar();
+        bar.SetStageCountInSeason(3);
+        bar.SetCompletedLevelCount(stored);
+        Assert.Equal(shown, bar._activeBars.Count);
+    }
+
     [Fact]
     public void A_completed_stage_fills_in_one_second_and_a_recount_to_the_same_count_keeps_the_segments()
     {
