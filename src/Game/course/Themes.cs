@@ -120,12 +120,7 @@ public sealed class ThemeManager : Behaviour
         bgMaterialTileTexture.MainTexture = t.bgTexture;
         SetOneColor(bgMaterialOneColor, t.onlyOneColor);
         SetGradient(bgMaterialGradient, t.gradientTopColor, t.gradientBottomColor);
-        currentScenery = t.scenery;
-        currentPalette = ScenePalette.From(t.gradientTopColor, t.gradientBottomColor, t.sceneryColors);
-        classicApplied = true;
-        themeIndex += 1;
-        Touch();
-        Paint(GameManager.Instance?.currentLevel);
+        Applied(t.scenery, t.gradientTopColor, t.gradientBottomColor, t.sceneryColors, classic: true);
     }
 
     public void ChangeNewTheme()
@@ -139,9 +134,15 @@ public sealed class ThemeManager : Behaviour
         newBgMaterialTileTexture.MainTexture = t.bgTexture;
         SetOneColor(newBgMaterialOneColor, t.onlyOneColor);
         SetGradient(newBgMaterialGradient, t.gradientTopColor, t.gradientBottomColor);
-        currentScenery = t.scenery;
-        currentPalette = ScenePalette.From(t.gradientTopColor, t.gradientBottomColor, t.sceneryColors);
-        classicApplied = false;
+        Applied(t.scenery, t.gradientTopColor, t.gradientBottomColor, t.sceneryColors, classic: false);
+    }
+
+    // What both kinds of theme do once their materials are set: the backdrop follows and the next race takes the next theme.
+    private void Applied(SceneryStyle scenery, Rgba top, Rgba bottom, List<Rgba>? colors, bool classic)
+    {
+        currentScenery = scenery;
+        currentPalette = ScenePalette.From(top, bottom, colors);
+        classicApplied = classic;
         themeIndex += 1;
         Touch();
         Paint(GameManager.Instance?.currentLevel);

@@ -85,12 +85,12 @@ public sealed class BonusLoadingUi : UiPanelBase
         var title = Script(bonusAnimCurve, _isCurrentLanguageEnglish ? animationSpeed : animationSpeed * 0.5f);
         if (_isCurrentLanguageEnglish)
         {
-            for (int i = 0; i < bonusLetters.Count; i++) title.animations.Add(Scale(bonusLetters[i].Transform, 0.2f + 0.5f * i));
+            for (int i = 0; i < bonusLetters.Count; i++) title.animations.Add(AnimationData.ScaleIn(bonusLetters[i].Transform, 0.2f + 0.5f * i));
         }
         else
         {
             bonusTextForeign.Transform.LocalScale = Vector3.Zero;
-            title.animations.Add(Scale(bonusTextForeign.Transform, 0.2f));
+            title.animations.Add(AnimationData.ScaleIn(bonusTextForeign.Transform, 0.2f));
         }
         // The caption starts below the window and rises into place.
         var caption = _isCurrentLanguageEnglish ? levelText : levelTextForeign;
@@ -118,16 +118,6 @@ public sealed class BonusLoadingUi : UiPanelBase
         scripts.Add(s);
         return s;
     }
-
-    private static AnimationData Scale(Transform t, float delay) => new()
-    {
-        transform = t,
-        animationType = AnimationType.Scale,
-        startValue = Vector3.Zero,
-        destValue = Vector3.One,
-        localSpace = true,
-        delayOnStart = delay,
-    };
 
     private void SetBar(float width)
     {

@@ -278,11 +278,11 @@ public sealed class FinalLapTextAnim : Behaviour
         _animationScript.autoStart = false;
         if (_isCurrentLangEnglish)
         {
-            for (int i = 0; i < letters.Count; i++) _animationScript.animations.Add(ScaleIn(letters[i].Transform, 0.2f + 0.5f * i));
+            for (int i = 0; i < letters.Count; i++) _animationScript.animations.Add(AnimationData.ScaleIn(letters[i].Transform, 0.2f + 0.5f * i));
         }
         else if (finalLapTextForeign != null)
         {
-            _animationScript.animations.Add(ScaleIn(finalLapTextForeign.Transform, 0.5f));
+            _animationScript.animations.Add(AnimationData.ScaleIn(finalLapTextForeign.Transform, 0.5f));
         }
         if (finalLapTextForeign != null)
         {
@@ -292,16 +292,6 @@ public sealed class FinalLapTextAnim : Behaviour
         foreach (var l in letters) l.GameObject.SetActive(_isCurrentLangEnglish);
         _animationScript.ResetAnimation();
     }
-
-    private static AnimationData ScaleIn(Transform t, float delay) => new()
-    {
-        transform = t,
-        animationType = AnimationType.Scale,
-        startValue = Vector3.Zero,
-        destValue = Vector3.One,
-        localSpace = true,
-        delayOnStart = delay,
-    };
 
     /// <summary>Seconds from the start until the banner clears.</summary>
     public float Duration => (_isCurrentLangEnglish ? 0.2f + 0.5f * letters.Count : 0.5f) / animationSpeed + waitForSecondsToRemoveText;

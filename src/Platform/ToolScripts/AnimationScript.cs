@@ -109,6 +109,17 @@ public sealed class AnimationData
 {
     public enum AnimState { Started = 0, Running = 1, Finished = 2 }
 
+    /// <summary>A pop-in: the local scale grows from nothing to one after <paramref name="delay"/> seconds.</summary>
+    public static AnimationData ScaleIn(Transform t, float delay) => new()
+    {
+        transform = t,
+        animationType = AnimationType.Scale,
+        startValue = Vector3.Zero,
+        destValue = Vector3.One,
+        localSpace = true,
+        delayOnStart = delay,
+    };
+
     public AnimationScript? _baseScript;
     public Transform? transform;
     public AnimState _animState = AnimState.Started;
