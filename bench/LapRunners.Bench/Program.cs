@@ -13,6 +13,7 @@ using LapRunners.Platform;
 //   dotnet run --project bench/LapRunners.Bench -c Release -- driver    (the computer driver's cost)
 //   dotnet run --project bench/LapRunners.Bench -c Release -- skilled   (the best scripted taps against the driver)
 //   dotnet run --project bench/LapRunners.Bench -c Release -- ui        (the interface's input step in a race)
+//   dotnet run --project bench/LapRunners.Bench -c Release -- physics [--course NAME] [--frames N]  (the engine step by stage)
 
 if (args.Length > 0 && args[0] is "driver" or "skilled")
 {
@@ -26,6 +27,13 @@ if (args.Length > 0 && args[0] == "ui")
 {
     Log.WriteToStandardError = false;
     UiBench.Run();
+    return 0;
+}
+
+if (args.Length > 0 && args[0] == "physics")
+{
+    Log.WriteToStandardError = false;
+    PhysicsBench.Run(args);
     return 0;
 }
 

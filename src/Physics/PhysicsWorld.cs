@@ -57,6 +57,8 @@ public sealed partial class PhysicsWorld : IDisposable
 
         rayPre = AcceptProxy;
         sweepPre = AcceptProxy;
+        pairTable = FindPairTable(out pairResize);
+        TrimPairTable();
     }
 
     /// <summary>The step length the world was made for; <see cref="Step()"/> uses it.</summary>
@@ -189,6 +191,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
             PreStep(dt);
             Engine.Step(dt, multiThread: false);
+            TrimPairTable();
             CollectTriggers();
             CollectContacts();
             Dispatch();

@@ -33,9 +33,15 @@ public static class Program
 internal static class Scenarios
 {
     /// <summary>The scripted race plus a rope; hash over the state after every 100 steps and at the end.</summary>
-    public static ulong DeterminismHash(int steps)
+    public static ulong DeterminismHash(int steps, bool smallPairTable = true)
     {
         using var course = new RunnerCourse(rope: true);
+        if (!smallPairTable)
+        {
+            // The engine's own table size (16384 slots) instead of the trimmed one.
+            course.World.KeepPairTableSmall = false;
+            course.World.ResizePairTable(16384);
+        }
         ulong h = 14695981039346656037UL;
         for (int i = 0; i < steps; i++)
         {

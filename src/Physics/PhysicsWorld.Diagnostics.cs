@@ -1,0 +1,34 @@
+using Jitter2;
+
+namespace LapRunners.Physics;
+
+/// <summary>What the engine holds and where its last step's time went (for the benchmark).</summary>
+public readonly record struct PhysicsStats(
+    int Proxies, int PotentialPairs, int PairSlots, int Contacts, int ContinuousBodies, int Islands);
+
+public sealed partial class PhysicsWorld
+{
+    /// <summary>Names of the engine's step stages, in the order of <see cref="StageMilliseconds"/>.</summary>
+    public static readonly string[] StageNames =
+        ["pre", "narrow+ccd", "add", "reorder", "sleep", "solve", "remove", "contacts", "bodies", "broad", "post"];
+
+    /// <summary>Milliseconds each stage of the engine's last step took.</summary>
+    public ReadOnlySpan<double> StageMilliseconds => Engine.DebugTimings;
+
+    public PhysicsStats Stats
+    {
+        get
+        {
+            var (slots, pairs) = Engine.DynamicTree.HashSetInfo;
+            int contacts = 0, ccd = 0;
+            foreach (var b in bodies)
+            {
+                if (!b.IsSimulated || b.Kind == BodyKind.Static) continue;
+                contacts += b.Engine.Contacts.Count;
+                if (b.ContinuousCollision) ccd++;
+            }
+
+            return new PhysicsStats(Engine.DynamicTree.Proxies.Count, pairs, slots, contacts, ccd, Engine.Islands.Count);
+        }
+    }
+}

@@ -1,0 +1,35 @@
+using System.Numerics;
+using Xunit;
+
+namespace LapRunners.Physics.Tests;
+
+public class PairTableTests
+{
+    [Fact]
+    public void PairTableStaysSmallAndComesBackDownAfterACrowd()
+    {
+        using var world = new PhysicsWorld(Build.Dt);
+        Assert.True(world.PairTableManaged, "the engine's pair table was not found: its internals changed");
+        Build.Floor(world, halfWidth: 60f);
+        Assert.Equal(256, world.Stats.PairSlots);
+
+        // 400 balls on one floor: every ball pairs with the floor and its neighbours.
+        var crowd = new List<PhysicsBody>();
+        for (int i = 0; i < 400; i++) crowd.Add(Build.Sphere(world, new Vector3(-50f + (i % 100), 0.5f + 1.1f * (i / 100), 0f), 0.5f));
+        for (int i = 0; i < 5; i++) world.Step();
+        var crowded = world.Stats;
+        Assert.True(crowded.PotentialPairs >= 400, $"pairs {crowded.PotentialPairs}");
+        Assert.InRange(crowded.PairSlots, 2 * crowded.PotentialPairs, 16 * crowded.PotentialPairs);
+
+        foreach (var b in crowd) world.Remove(b);
+        // Stale pairs leave the table within the engine's pruning round (all slots every 128 steps).
+        for (int i = 0; i < 300; i++) world.Step();
+        Assert.Equal(256, world.Stats.PairSlots);
+    }
+
+    [Fact]
+    public void TableSizeDoesNotReachTheSimulation()
+    {
+        Assert.Equal(Scenarios.DeterminismHash(600), Scenarios.DeterminismHash(600, smallPairTable: false));
+    }
+}
