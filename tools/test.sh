@@ -41,11 +41,19 @@ dotnet build LapRunners.slnx -c Release -warnaserror >"$logdir/build.log" 2>&1 |
   exit 1
 }
 
+# The shipped program (native, in dist/): the window tests run it as players do.
+if ! dotnet publish src/Desktop -c Release >"$logdir/publish.log" 2>&1; then
+  grep -E "error" "$logdir/publish.log" | head -40
+  echo "publish of the shipped program failed"
+  failed=$((failed + 1))
+  status=1
+fi
+
 run logic dotnet test tests/LapRunners.Tests -c Release --no-build
 if [ -d tests/LapRunners.Physics.Tests ]; then
   run physics dotnet test tests/LapRunners.Physics.Tests -c Release --no-build
 fi
-run window bash tools/xvfb-run.sh dotnet test tests/LapRunners.WindowTests -c Release --no-build
+run window env LAP_RUNNERS_PROGRAM="$PWD/dist/lap-runners" bash tools/xvfb-run.sh dotnet test tests/LapRunners.WindowTests -c Release --no-build
 
 echo "$passed passed, $failed failed"
 [ "$failed" -eq 0 ] && [ "$status" -eq 0 ]

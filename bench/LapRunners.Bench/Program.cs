@@ -89,9 +89,14 @@ if (!quick) FreeRun("long_course", 6);
 
 // ------------------------------------------------------------------ the whole program, headless
 
-var program = Path.Combine(repo, "src", "Desktop", "bin", "Release", "net10.0", "lap-runners.dll");
+// The shipped program, built as the README tells players to (native, in dist/).
+var program = Path.Combine(repo, "dist", "lap-runners");
+var (publishCode, publishOutput) = RunProcess("dotnet", ["publish", Path.Combine(repo, "src", "Desktop"), "-c", "Release"], null, 900);
+bool shipped = publishCode == 0 && File.Exists(program);
+if (!shipped) Console.WriteLine("the shipped program could not be built (dotnet publish src/Desktop -c Release): " +
+    publishOutput.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault(l => l.Contains("error")));
 double headlessX = double.NaN, loopX = double.NaN;
-if (File.Exists(program))
+if (shipped)
 {
     int runs = quick ? 1 : 3;
     var wholes = new List<double>();
@@ -100,7 +105,7 @@ if (File.Exists(program))
     bool same = true;
     for (int i = 0; i < runs; i++)
     {
-        var (code, output) = RunProcess("dotnet", [program, "--headless", "--race", "--races", "10", "--data-dir", TempDir()], null, 300);
+        var (code, output) = RunProcess(program, ["--headless", "--race", "--races", "10", "--data-dir", TempDir()], null, 300);
         var m = Regex.Match(output, @"timing: .*\((\d+)x real time\); loop alone .*\((\d+)x\)");
         var lastLine = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault();
         if (code != 0 || !m.Success) { Console.WriteLine($"headless run failed (exit {code}): {lastLine}"); break; }
@@ -113,22 +118,22 @@ if (File.Exists(program))
     {
         headlessX = Median(wholes);
         loopX = Median(loops);
-        Console.WriteLine(string.Format(inv, "whole program, --headless --race --races 10 ({0} runs): median {1:F0}x real time (loop alone {2:F0}x); last line {3}",
+        Console.WriteLine(string.Format(inv, "whole program (dist/lap-runners), --headless --race --races 10 ({0} runs): median {1:F0}x real time (loop alone {2:F0}x); last line {3}",
             wholes.Count, headlessX, loopX, wholes.Count > 1 ? (same ? "identical in every run" : "DIFFERS between runs") : "from one run"));
     }
 }
 else
 {
-    Console.WriteLine("whole program: not measured (build src/Desktop in Release first)");
+    Console.WriteLine("whole program: not measured");
 }
 
 // ------------------------------------------------------------------ the window
 
 double firstFrame = double.NaN, p99 = double.NaN;
-if (!noWindow && File.Exists(program))
+if (!noWindow && shipped)
 {
     int frames = quick ? 900 : 3600;
-    var (code, output) = RunProcess("bash", [Path.Combine(repo, "tools", "xvfb-run.sh"), "dotnet", program, "--race", "--stats", "--frames", frames.ToString(inv), "--data-dir", TempDir()],
+    var (code, output) = RunProcess("bash", [Path.Combine(repo, "tools", "xvfb-run.sh"), program, "--race", "--stats", "--frames", frames.ToString(inv), "--data-dir", TempDir()],
         new Dictionary<string, string> { ["LAP_RUNNERS_MSAA"] = "0" }, 300);
     var first = Regex.Match(output, @"first frame drawn ([\d.]+) s after launch");
     var race = Regex.Match(output, @"race frames: (\d+) measured, p99 ([\d.]+) ms, p99.9 ([\d.]+) ms, ([\d.]+) % within 17 ms");

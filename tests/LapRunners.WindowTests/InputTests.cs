@@ -10,8 +10,6 @@ namespace LapRunners.WindowTests;
 /// </summary>
 public class InputTests
 {
-    private static string ProgramDll => Path.Combine(AppContext.BaseDirectory, "lap-runners.dll");
-
     /// <summary>A window run of the game (real clock), ended after <paramref name="frames"/> frames.</summary>
     internal sealed class WindowRun : IDisposable
     {
@@ -23,9 +21,7 @@ public class InputTests
         {
             if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
                 throw new InvalidOperationException("DISPLAY is not set: run the window tests through tools/xvfb-run.sh");
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in (string[])[ProgramDll, "--data-dir", Dir, "--stats", "--frames", frames.ToString(), .. extra]) psi.ArgumentList.Add(a);
-            _p = Process.Start(psi)!;
+            _p = Process.Start(TheProgram.StartInfo(["--data-dir", Dir, "--stats", "--frames", frames.ToString(), .. extra]))!;
             _out = _p.StandardOutput.ReadToEndAsync();
             _err = _p.StandardError.ReadToEndAsync();
         }

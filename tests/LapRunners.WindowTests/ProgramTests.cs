@@ -9,14 +9,9 @@ namespace LapRunners.WindowTests;
 /// <summary>Runs the real program as a separate process, as a player or a tool would.</summary>
 public class ProgramTests
 {
-    private static string ProgramDll => Path.Combine(AppContext.BaseDirectory, "lap-runners.dll");
-
     internal static (int code, string stdout, string stderr) RunProgram(params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(ProgramDll);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
+        using var p = Process.Start(TheProgram.StartInfo(args))!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(120_000))

@@ -9,22 +9,13 @@ namespace LapRunners.WindowTests;
 /// <summary>The course viewer as an author uses it: open a course, save an edit, see it come back.</summary>
 public class ViewerTests
 {
-    private static string ProgramDll => Path.Combine(AppContext.BaseDirectory, "lap-runners.dll");
-
-    // The program looks for the project's assets from its working folder first: run it from here.
-    private static string Courses => Path.Combine(AppContext.BaseDirectory, "assets", "courses");
+    // The program's own assets folder: the viewer opens only files inside its course folder.
+    private static string Courses => Path.Combine(TheProgram.Folder, "assets", "courses");
 
     private static Process Start(params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        psi.ArgumentList.Add(ProgramDll);
-        foreach (var a in args) psi.ArgumentList.Add(a);
+        var psi = TheProgram.StartInfo(args);
+        psi.WorkingDirectory = TheProgram.Folder;
         return Process.Start(psi)!;
     }
 

@@ -36,7 +36,7 @@ public static partial class GameSetup
             // One kind of fault for every data file the game cannot use.
             throw new SceneDataException($"{animation}: {e.Message}");
         }
-        var loader = new SceneLoader(typeof(GameSetup).Assembly);
+        var loader = new SceneLoader(GameDataJson.Default, typeof(GameSetup).Assembly);
         foreach (var file in Directory.GetFiles(Path.Combine(assets, "templates"), "*.json").Order(StringComparer.Ordinal))
         {
             loader.LoadTemplates(file);

@@ -94,10 +94,8 @@ public sealed class LevelPlayerInfo
 {
     [JsonInclude] public List<LevelInfo> levelInfos = new();
 
-    private static readonly JsonSerializerOptions Options = new() { IncludeFields = true };
-
     /// <summary>Reads the JSON form; throws <see cref="JsonException"/> on text that is not a document of this shape.</summary>
-    public static LevelPlayerInfo? FromJson(string text) => JsonSerializer.Deserialize<LevelPlayerInfo>(text, Options);
+    public static LevelPlayerInfo? FromJson(string text) => JsonSerializer.Deserialize(text, GameDataJson.Default.LevelPlayerInfo);
 }
 
 public sealed class LevelInfo

@@ -43,7 +43,7 @@ public sealed class LevelRecordData
     public string ToJson()
     {
         var list = new JsonArray();
-        foreach (var d in mapData) list.Add(new JsonObject { ["mapID"] = d.mapID, ["time"] = d.time });
+        foreach (var d in mapData) list.Add((JsonNode)new JsonObject { ["mapID"] = d.mapID, ["time"] = d.time });
         return new JsonObject { ["mapData"] = list }.ToJsonString();
     }
 

@@ -1,3 +1,4 @@
+using System.Text.Json;
 using System.Text.Json.Serialization;
 
 namespace LapRunners.Platform.Rendering;
@@ -42,6 +43,7 @@ public enum TexturePattern
 /// pattern treats a colour as optional (Color3 mostly). Patterns repeat seamlessly left to right, so they
 /// wrap around a torso; image row 0 is the top.
 /// </summary>
+[JsonConverter(typeof(TextureDescJsonConverter))]
 public sealed record TextureDesc
 {
     public TexturePattern Pattern { get; init; } = TexturePattern.Solid;
@@ -66,4 +68,74 @@ public sealed record TextureDesc
     /// <summary>A shirt-sized texture (2:1, because it wraps around the torso).</summary>
     public static TextureDesc Shirt(TexturePattern pattern, Rgba c1, Rgba c2, Rgba c3 = default, int count = 4, int number = 0) =>
         new() { Pattern = pattern, Color1 = c1, Color2 = c2, Color3 = c3, Count = count, Number = number, Width = 256, Height = 128 };
+}
+
+/// <summary>
+/// Reads a texture description field by field onto its defaults (names in any case; fields it does not
+/// know are skipped). A generated reader would set every init-only field a file leaves out to zero.
+/// </summary>
+public sealed class TextureDescJsonConverter : JsonConverter<TextureDesc>
+{
+    private static readonly JsonConverter<TexturePattern> Patterns =
+        (JsonConverter<TexturePattern>)new JsonStringEnumConverter<TexturePattern>().CreateConverter(typeof(TexturePattern), new JsonSerializerOptions());
+    private static readonly RgbaJsonConverter Colours = new();
+
+    public override TextureDesc Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+    {
+        if (reader.TokenType != JsonTokenType.StartObject) throw new JsonException("A texture must be an object such as {\"Pattern\": \"Stripes\"}.");
+        var d = new TextureDesc();
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            string name = reader.GetString()!;
+            reader.Read();
+            try
+            {
+                d = name.ToLowerInvariant() switch
+                {
+                    "pattern" => d with { Pattern = Patterns.Read(ref reader, typeof(TexturePattern), options) },
+                    "color1" => d with { Color1 = Colours.Read(ref reader, typeof(Rgba), options) },
+                    "color2" => d with { Color2 = Colours.Read(ref reader, typeof(Rgba), options) },
+                    "color3" => d with { Color3 = Colours.Read(ref reader, typeof(Rgba), options) },
+                    "count" => d with { Count = reader.GetInt32() },
+                    "scale" => d with { Scale = reader.GetSingle() },
+                    "number" => d with { Number = reader.GetInt32() },
+                    "width" => d with { Width = reader.GetInt32() },
+                    "height" => d with { Height = reader.GetInt32() },
+                    "seed" => d with { Seed = reader.GetInt32() },
+                    "imagefile" => d with { ImageFile = reader.TokenType == JsonTokenType.Null ? null : reader.GetString() },
+                    _ => Skip(ref reader, d),
+                };
+            }
+            catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
+            {
+                throw new JsonException($"texture field '{name}': {e.Message}");
+            }
+        }
+        if (reader.TokenType != JsonTokenType.EndObject) throw new JsonException("A texture object is not closed.");
+        return d;
+    }
+
+    private static TextureDesc Skip(ref Utf8JsonReader reader, TextureDesc d)
+    {
+        reader.Skip();
+        return d;
+    }
+
+    public override void Write(Utf8JsonWriter writer, TextureDesc value, JsonSerializerOptions options)
+    {
+        writer.WriteStartObject();
+        writer.WritePropertyName(nameof(TextureDesc.Pattern));
+        Patterns.Write(writer, value.Pattern, options);
+        writer.WriteString(nameof(TextureDesc.Color1), value.Color1.ToHex());
+        writer.WriteString(nameof(TextureDesc.Color2), value.Color2.ToHex());
+        writer.WriteString(nameof(TextureDesc.Color3), value.Color3.ToHex());
+        writer.WriteNumber(nameof(TextureDesc.Count), value.Count);
+        writer.WriteNumber(nameof(TextureDesc.Scale), value.Scale);
+        writer.WriteNumber(nameof(TextureDesc.Number), value.Number);
+        writer.WriteNumber(nameof(TextureDesc.Width), value.Width);
+        writer.WriteNumber(nameof(TextureDesc.Height), value.Height);
+        writer.WriteNumber(nameof(TextureDesc.Seed), value.Seed);
+        if (value.ImageFile != null) writer.WriteString(nameof(TextureDesc.ImageFile), value.ImageFile);
+        writer.WriteEndObject();
+    }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Collections;
 using System.Numerics;
 using System.Reflection;
@@ -35,6 +36,7 @@ internal static class Cloner
         return root;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "component assemblies are rooted whole in the native program")]
     private static GameObject CopyTree(Scene target, GameObject src, Dictionary<object, object> map,
         List<(Component, Component)> pairs)
     {
@@ -74,6 +76,8 @@ internal static class Cloner
         }
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "component assemblies are rooted whole in the native program")]
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "the copy is of an array type the program already holds")]
     private static object? MapValue(object value, Dictionary<object, object> map)
     {
         if (map.TryGetValue(value, out var m)) return m;
@@ -90,7 +94,8 @@ internal static class Cloner
             case IList list when value.GetType().IsGenericType &&
                                  value.GetType().GetGenericTypeDefinition() == typeof(List<>):
             {
-                var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
+                // The parameterless constructor: the native program has it wherever such a field is initialised.
+                var copy = (IList)Activator.CreateInstance(value.GetType())!;
                 foreach (var item in list) copy.Add(item == null ? null : MapValue(item, map));
                 return copy;
             }
@@ -99,6 +104,8 @@ internal static class Cloner
         }
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "component assemblies are rooted whole in the native program")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "component assemblies are rooted whole in the native program")]
     private static FieldInfo[] FieldsOf(Type t)
     {
         if (fieldCache.TryGetValue(t, out var fields)) return fields;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 
@@ -502,6 +503,7 @@ public sealed class Scene
             return cache.GetOrAdd(t, h);
         }
 
+        [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "component assemblies are rooted whole in the native program")]
         private static bool Overrides(Type t, string name)
         {
             var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);

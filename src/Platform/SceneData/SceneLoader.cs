@@ -1,9 +1,12 @@
 using System.Collections;
 using System.Globalization;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using LapRunners.Platform.Rendering;
 
 namespace LapRunners.Platform.SceneData;
@@ -22,19 +25,33 @@ public sealed class SceneLoader
     private readonly Dictionary<string, GameObject> templates = new(StringComparer.Ordinal);
     private readonly Scene templateStore = new(live: false);
 
-    private static readonly JsonSerializerOptions JsonOptions = new()
-    {
-        PropertyNameCaseInsensitive = true,
-        Converters = { new RgbaJsonConverter(), new System.Text.Json.Serialization.JsonStringEnumConverter() },
-    };
+    private readonly JsonSerializerOptions jsonOptions;
 
     /// <summary>Registers every concrete component type of the assemblies by its simple name.</summary>
-    public SceneLoader(params Assembly[] assemblies)
+    public SceneLoader(params Assembly[] assemblies) : this(null, assemblies) { }
+
+    /// <summary>
+    /// As above; <paramref name="dataTypes"/> describes the assemblies' own data types that fields hold as
+    /// whole JSON objects (the engine's, such as <see cref="Curve"/> and <see cref="TextureDesc"/>, are known).
+    /// Generated descriptions, not reflection, so the shipped native program reads them too.
+    /// </summary>
+    public SceneLoader(IJsonTypeInfoResolver? dataTypes, params Assembly[] assemblies)
     {
+        jsonOptions = new JsonSerializerOptions
+        {
+            PropertyNameCaseInsensitive = true,
+            Converters = { new RgbaJsonConverter() },
+            TypeInfoResolver = dataTypes == null ? EngineDataJson.Default : JsonTypeInfoResolver.Combine(EngineDataJson.Default, dataTypes),
+        };
         Register(typeof(Component).Assembly);
         foreach (var a in assemblies) Register(a);
     }
 
+    // The game's assemblies are kept whole in the native program (TrimmerRootAssembly), so every component
+    // type and member found here by reflection is there.
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "component assemblies are rooted whole")]
+    [UnconditionalSuppressMessage("Trimming", "IL2065", Justification = "component assemblies are rooted whole")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "component assemblies are rooted whole")]
     private void Register(Assembly a)
     {
         foreach (var t in a.GetTypes())
@@ -299,6 +316,7 @@ public sealed class SceneLoader
         return null;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "component assemblies are rooted whole")]
     private void SetMember(Component c, string name, JsonNode? value, BuildContext ctx, string where)
     {
         var type = c.GetType();
@@ -340,6 +358,7 @@ public sealed class SceneLoader
         return false;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = "lists of component fields: their assemblies are rooted whole")]
     internal object? ResolveReference(BuildContext ctx, JsonNode? value, Type t, string where, string field)
     {
         if (value == null) return null;
@@ -375,7 +394,8 @@ public sealed class SceneLoader
         throw Fail(ctx.File, where, field, $"object '{path}' has no {t.Name}");
     }
 
-    internal static object? Convert(JsonNode? value, Type t, string file, string where, string field)
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = "lists of component fields: their assemblies are rooted whole")]
+    private object? Convert(JsonNode? value, Type t, string file, string where, string field)
     {
         try
         {
@@ -432,7 +452,7 @@ public sealed class SceneLoader
                 return m;
             }
             if (value == null) return null;
-            return value.Deserialize(t, JsonOptions);
+            return value.Deserialize(jsonOptions.GetTypeInfo(t));
         }
         catch (SceneDataException) { throw; }
         catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or NotSupportedException or ArgumentException or OverflowException)
@@ -524,3 +544,8 @@ public sealed class SceneLoader
         }
     }
 }
+
+/// <summary>The engine's data types that scene files give as whole JSON objects.</summary>
+[JsonSerializable(typeof(Curve))]
+[JsonSerializable(typeof(TextureDesc))]
+internal sealed partial class EngineDataJson : JsonSerializerContext;

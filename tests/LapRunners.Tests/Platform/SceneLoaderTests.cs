@@ -75,6 +75,9 @@ public class SceneLoaderTests
     [InlineData("""{ "name": 5, "objects": [] }""", "object '(file)', field 'name'", "a text is required")]
     [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "MeshRenderer", "Shape": "42" } ] } ] }""", "field 'Shape'", "'42' is not one of")]
     [InlineData("""{ "objects": [ { "name": "A", "layer": 1e300 } ] }""", "field 'layer'", "0 to 31")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "MeshRenderer", "Material": { "MainTexture": { "Width": "wide" } } } ] } ] }""", "field 'Material.MainTexture'", "texture field 'Width'")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "MeshRenderer", "Material": { "MainTexture": { "Pattern": "Plaid" } } } ] } ] }""", "field 'Material.MainTexture'", "texture field 'Pattern'")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "MeshRenderer", "Material": { "MainTexture": "stripes" } } ] } ] }""", "field 'Material.MainTexture'", "must be an object")]
     public void Bad_files_name_the_file_the_object_and_the_field(string json, string where, string what)
     {
         using var dir = new TempFolder();
@@ -86,5 +89,24 @@ public class SceneLoaderTests
         Assert.Contains(where, e.Message);
         Assert.Contains(what, e.Message);
         Assert.Empty(scene.Roots); // nothing half-built is left behind
+    }
+
+    // A texture keeps its defaults for every field a file leaves out (a generated reader would zero them:
+    // a 0x0 texture the renderer refuses).
+    [Theory]
+    [InlineData("""{ "Pattern": "Stripes" }""", "Stripes", 128, 128, 4, "#000000")]
+    [InlineData("""{ "pattern": "Dots", "width": 64, "Count": 9 }""", "Dots", 64, 128, 9, "#000000")]
+    [InlineData("""{ "Color2": "#112233", "Glossy": true, "Height": 32 }""", "Solid", 128, 32, 4, "#112233")]
+    public void A_texture_in_a_file_keeps_the_defaults_it_does_not_give(string texture, string pattern, int width, int height, int count, string color2)
+    {
+        using var dir = new TempFolder();
+        var file = Write(dir, "tex.json", $$"""{ "objects": [ { "name": "A", "components": [ { "type": "MeshRenderer", "Material": { "MainTexture": {{texture}} } } ] } ] }""");
+        var course = new SceneLoader(typeof(Controller).Assembly).LoadInto(new Scene(), file);
+        var t = course.Transform.Find("A")!.GameObject.GetComponent<MeshRenderer>()!.Material!.MainTexture!;
+        Assert.Equal(Enum.Parse<LapRunners.Platform.Rendering.TexturePattern>(pattern), t.Pattern);
+        Assert.Equal((width, height, count), (t.Width, t.Height, t.Count));
+        Assert.Equal(color2, t.Color2.ToHex().ToUpperInvariant()[..7]);
+        Assert.Equal(1f, t.Scale);
+        Assert.Equal(LapRunners.Platform.Rendering.Rgba.White, t.Color1);
     }
 }
