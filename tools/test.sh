@@ -42,6 +42,7 @@ dotnet build LapRunners.slnx -c Release -warnaserror >"$logdir/build.log" 2>&1 |
 }
 
 # The shipped program (native, in dist/): the window tests run it as players do.
+rm -f dist/lap-runners  # never a stale one
 if ! dotnet publish src/Desktop -c Release >"$logdir/publish.log" 2>&1; then
   grep -E "error" "$logdir/publish.log" | head -40
   echo "publish of the shipped program failed"

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Jitter2.Collision;
 
@@ -18,6 +19,10 @@ public sealed partial class PhysicsWorld
     private readonly MethodInfo? pairResize;
     private readonly object?[] resizeArgs = new object?[1];
 
+    // The native program keeps exactly these two members of the engine (and the lookup finds them there too).
+    [DynamicDependency("potentialPairs", typeof(DynamicTree))]
+    [DynamicDependency("Resize(System.Int32)", "Jitter2.Collision.PairHashSet", "Jitter2")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "the table's Resize is kept by the DynamicDependency above")]
     private object? FindPairTable(out MethodInfo? resize)
     {
         resize = null;
