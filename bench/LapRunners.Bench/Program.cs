@@ -57,30 +57,32 @@ var courses = onlyCourse != null ? [onlyCourse] : catalogue;
 
 // ------------------------------------------------------------------ steady races, every course
 
-Console.WriteLine($"race frames on {courses.Count} catalogue courses (4 runners, the automatic player; measured from 2 s into each race)");
-Console.WriteLine("course                  frames  frame us  engine us  callbacks  fixed  ui  update  routines  late  logic/physics  bytes/frame");
+Console.WriteLine($"race frames on {courses.Count} catalogue courses (4 runners, the automatic player; from the third race in the scene, 2 s after the start until the user finishes)");
+Console.WriteLine("course                  frames  frame us  engine us  callbacks  fixed  ui  update  routines  late  logic/physics  bytes/frame (engine, callbacks)  first race");
 // The first course once unmeasured: the JIT and the caches warm up.
-RaceOnCourse(courses[0], quick ? 600 : 2000, out _);
+RaceOnCourse(courses[0], quick ? 600 : 2000, out _, out _);
 var all = new FrameTimings();
 long allBytes = 0, allFrames = 0;
 var allocating = new List<string>();
 foreach (var course in courses)
 {
-    var t = RaceOnCourse(course, raceFrames, out long bytes);
+    var t = RaceOnCourse(course, raceFrames, out long bytes, out double firstRace);
     all.Add(t);
     allBytes += bytes;
     allFrames += t.Frames;
     if (bytes > 0) allocating.Add(course);
-    double f = t.Frames;
-    Console.WriteLine(string.Format(inv, "{0,-22} {1,7} {2,9:F1} {3,10:F1} {4,10:F1} {5,6:F1} {6,3:F1} {7,7:F1} {8,9:F1} {9,5:F1} {10,14:F2} {11,12:F1}{12}",
+    double f = Math.Max(1, t.Frames);
+    Console.WriteLine(string.Format(inv, "{0,-22} {1,7} {2,9:F1} {3,10:F1} {4,10:F1} {5,6:F1} {6,3:F1} {7,7:F1} {8,9:F1} {9,5:F1} {10,14:F2} {11,12:F2} ({12:F2}, {13:F2}) {14,10:F2}{15}",
         course, t.Frames, Us(t.Total) / f, Us(t.PhysicsEngine) / f, Us(t.Callbacks) / f, Us(t.FixedUpdates) / f, Us(t.Interface) / f,
         Us(t.Updates) / f, Us(t.Routines) / f, Us(t.LateUpdates) / f, t.Total / (double)Math.Max(1, t.PhysicsEngine), bytes / f,
-        bytes > 0 ? "  ALLOCATES" : ""));
+        t.EngineBytes / f, t.CallbackBytes / f, firstRace, bytes > 0 ? "  ALLOCATES" : ""));
 }
 double logicOverPhysics = all.Total / (double)Math.Max(1, all.PhysicsEngine);
 double bytesPerFrame = allBytes / (double)Math.Max(1, allFrames);
-Console.WriteLine(string.Format(inv, "all courses: {0} frames, {1:F1} us per frame, engine {2:F1} us per frame; frame / engine step = {3:F2}; {4:F2} bytes per frame",
-    allFrames, Us(all.Total) / allFrames, Us(all.PhysicsEngine) / allFrames, logicOverPhysics, bytesPerFrame));
+Console.WriteLine(string.Format(inv, "all courses: {0} frames, {1:F1} us per frame, engine {2:F1} us per frame; frame / engine step = {3:F2}; {4:F2} bytes per frame ({5:F2} in the engine's steps, {6:F2} in the callbacks, {7:F2} in the rest)",
+    allFrames, Us(all.Total) / allFrames, Us(all.PhysicsEngine) / allFrames, logicOverPhysics, bytesPerFrame,
+    all.EngineBytes / (double)Math.Max(1, allFrames), all.CallbackBytes / (double)Math.Max(1, allFrames),
+    (allBytes - all.EngineBytes - all.CallbackBytes) / (double)Math.Max(1, allFrames)));
 Console.WriteLine(allocating.Count == 0 ? "no course allocates in its steady race" : "courses that allocate in their steady race: " + string.Join(", ", allocating));
 
 // ------------------------------------------------------------------ the free run's physics step
@@ -160,7 +162,10 @@ return 0;
 
 // ------------------------------------------------------------------ helpers
 
-FrameTimings RaceOnCourse(string course, int wanted, out long bytes)
+// Races on one course until enough steady frames are measured from its third race on (a long session's
+// state: the first races in a scene fill its lists and caches, and the user's first counted lap makes
+// the advert bridge's answers); the first race's steady frames are measured on their own.
+FrameTimings RaceOnCourse(string course, int wanted, out long bytes, out double firstRaceBytesPerFrame)
 {
     var scene = new Scene();
     Prefs.Current = new Preferences();
@@ -172,24 +177,39 @@ FrameTimings RaceOnCourse(string course, int wanted, out long bytes)
     var timings = new FrameTimings();
     var before = new FrameTimings();
     bytes = 0;
+    long firstBytes = 0, firstFrames = 0;
+    int races = 0;
+    // Races in the scene before its steady frames are measured.
+    const int WarmRaces = 3;
     float raceStart = float.NaN;
-    bool Steady() => user.isGamePlaying && scene.Time.Now - raceStart >= 2f;
-    // Whole races until enough steady frames are measured.
+    // A steady race: from 2 s after the start until the user's runner finishes (the finish and the
+    // screens after it are not race frames).
+    bool Steady() => gm.IsRacing(user) && scene.Time.Now - raceStart >= 2f;
     while (timings.Frames < wanted && scene.Time.Now < 3600f)
     {
         if (!user.isGamePlaying) raceStart = float.NaN;
-        else if (float.IsNaN(raceStart)) raceStart = scene.Time.Now;
+        else if (float.IsNaN(raceStart))
+        {
+            raceStart = scene.Time.Now;
+            races++;
+        }
         bool steady = Steady();
         before.CopyFrom(scene.Timings);
         long a0 = GC.GetAllocatedBytesForCurrentThread();
         loop.Frame();
         long a1 = GC.GetAllocatedBytesForCurrentThread();
-        if (steady && Steady())
+        if (!steady || !Steady()) continue;
+        if (races < WarmRaces)
         {
-            timings.AddDifference(scene.Timings, before);
-            bytes += a1 - a0;
+            if (races > 1) continue;
+            firstBytes += a1 - a0;
+            firstFrames++;
+            continue;
         }
+        timings.AddDifference(scene.Timings, before);
+        bytes += a1 - a0;
     }
+    firstRaceBytesPerFrame = firstBytes / (double)Math.Max(1, firstFrames);
     return timings;
 }
 

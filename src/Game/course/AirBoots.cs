@@ -46,6 +46,12 @@ public sealed class AirBootsControl : Behaviour, IStopControl
 
     [NotCopied] private Coroutine? lift;
     [NotCopied] private Coroutine? turn;
+    [NotCopied] private StepRoutine? liftSteps, turnSteps;
+    [NotCopied] private int liftPhase;
+    [NotCopied] private float liftForce;
+    [NotCopied] private Vector3 liftPush, turnFrom;
+    [NotCopied] private bool turnStarted;
+    [NotCopied] private float turnAngle, turnElapsed;
 
     protected override void Awake() => control = GetComponent<Controller>();
 
@@ -70,54 +76,59 @@ public sealed class AirBootsControl : Behaviour, IStopControl
         c.SetAnimBool("OnAirBoots", true);
 
         StopLoops();
-        lift = StartCoroutine(Lift());
-        turn = StartCoroutine(Turn());
+        liftPhase = 0;
+        turnStarted = false;
+        StartCoroutine(liftSteps ??= new StepRoutine(LiftStep, WaitForEndOfFrame.Instance), ref lift);
+        StartCoroutine(turnSteps ??= new StepRoutine(TurnStep, WaitForEndOfFrame.Instance), ref turn);
     }
 
     /// <summary>World y of the hover level over a pad: its centre, half its height, and the hover height.</summary>
     public static float HoverLevel(AirBootsPlatform pad) =>
         pad.Transform.Position.Y + pad.Transform.LocalScale.Y * 0.5f + HoverHeight;
 
-    private IEnumerator<object?> Lift()
+    // One frame of the lift, after drawing: the climb to the hover level, then the hover while on the boots.
+    private bool LiftStep()
     {
         var c = control!;
-        var body = c.GetRigidbody();
-        float f = airForcePower;
-        var push = new Vector3(0, f, 0);
-        currentGravity = gravity;
-
-        // The climb: the jets alone, growing, while the runner is pulled back over the pad.
-        // Gravity acts only above the hover level: with it here the jets (at most 20 against 35) could never lift anyone.
-        while (true)
+        if (liftPhase == 0)
         {
-            yield return WaitForEndOfFrame.Instance;
-            if (Transform.Position.Y > exitPosition) break;
-            c.AddForce(push, ForceMode.Acceleration);
-            SetXVelocity();
-            f = Math.Clamp(f + forceAcceleration * Time.DeltaTime, 0f, maxAirForce);
-            push = new Vector3(0, f, 0);
+            liftPhase = 1;
+            liftForce = airForcePower;
+            liftPush = new Vector3(0, liftForce, 0);
+            currentGravity = gravity;
+            return true;
         }
-
+        if (liftPhase == 1)
+        {
+            // The climb: the jets alone, growing, while the runner is pulled back over the pad.
+            // Gravity acts only above the hover level: with it here the jets (at most 20 against 35) could never lift anyone.
+            if (!(Transform.Position.Y > exitPosition))
+            {
+                c.AddForce(liftPush, ForceMode.Acceleration);
+                SetXVelocity();
+                liftForce = Math.Clamp(liftForce + forceAcceleration * Time.DeltaTime, 0f, maxAirForce);
+                liftPush = new Vector3(0, liftForce, 0);
+                return true;
+            }
+            liftPhase = 2;
+            liftForce = airForcePower;
+        }
         // The hover: pulled down above the level (hard while still rising), pushed up below it (damped while rising).
-        f = airForcePower;
-        while (c.GetState() == PlayerState.OnAirBoots)
+        if (c.GetState() != PlayerState.OnAirBoots) return false;
+        float vy = c.GetRigidbody()?.Velocity.Y ?? 0f;
+        if (Transform.Position.Y > exitPosition)
         {
-            float vy = body?.Velocity.Y ?? 0f;
-            if (Transform.Position.Y > exitPosition)
-            {
-                currentGravity = vy > 0f ? gravity * 3f : gravity;
-                c.AddForce(new Vector3(0, -currentGravity, 0), ForceMode.Acceleration);
-            }
-            else
-            {
-                c.AddForce(push, ForceMode.Acceleration);
-                f = Math.Clamp(f + forceAcceleration * Time.DeltaTime, 0f, maxAirForce);
-                if (!(vy < 0f)) f *= 0.8f;
-                push = new Vector3(0, f, 0);
-            }
-            yield return WaitForEndOfFrame.Instance;
+            currentGravity = vy > 0f ? gravity * 3f : gravity;
+            c.AddForce(new Vector3(0, -currentGravity, 0), ForceMode.Acceleration);
         }
-        lift = null;
+        else
+        {
+            c.AddForce(liftPush, ForceMode.Acceleration);
+            liftForce = Math.Clamp(liftForce + forceAcceleration * Time.DeltaTime, 0f, maxAirForce);
+            if (!(vy < 0f)) liftForce *= 0.8f;
+            liftPush = new Vector3(0, liftForce, 0);
+        }
+        return true;
     }
 
     /// <summary>Sideways pull back over the pad while climbing.</summary>
@@ -138,26 +149,24 @@ public sealed class AirBootsControl : Behaviour, IStopControl
         if (vx * d < 0f) c.SetVelocityDirection(-1);
     }
 
-    private IEnumerator<object?> Turn()
+    // One frame of the turn to the way out, after drawing; none when already heading that way.
+    private bool TurnStep()
     {
         var c = control!;
-        var s = c.GetMoveDirection();
-        if (s == exitDirection)
+        if (!turnStarted)
         {
-            turn = null;
-            yield break;
+            turnStarted = true;
+            turnFrom = c.GetMoveDirection();
+            turnAngle = 0f;
+            turnElapsed = 0f;
+            return turnFrom != exitDirection;
         }
-        float a = 0f;
-        float elapsed = 0f;
-        while (elapsed < TurnTime)
-        {
-            yield return WaitForEndOfFrame.Instance;
-            c.UpdateRotation(Vector3.Transform(s, Quaternion.CreateFromAxisAngle(Vector3.UnitY, a * MathUtil.Deg2Rad)));
-            a += 180f * Time.DeltaTime;
-            elapsed += Time.DeltaTime;
-        }
+        c.UpdateRotation(Vector3.Transform(turnFrom, Quaternion.CreateFromAxisAngle(Vector3.UnitY, turnAngle * MathUtil.Deg2Rad)));
+        turnAngle += 180f * Time.DeltaTime;
+        turnElapsed += Time.DeltaTime;
+        if (turnElapsed < TurnTime) return true;
         c.UpdateRotation(exitDirection);
-        turn = null;
+        return false;
     }
 
     public void JumpOnAirBoots()
@@ -177,10 +186,10 @@ public sealed class AirBootsControl : Behaviour, IStopControl
 
     public void StopControl() => StopLoops();
 
+    // The handles stay for the next pad.
     private void StopLoops()
     {
-        if (lift != null) StopCoroutine(lift);
-        if (turn != null) StopCoroutine(turn);
-        lift = turn = null;
+        StopCoroutine(lift);
+        StopCoroutine(turn);
     }
 }

@@ -39,6 +39,7 @@ public sealed class PoleControl : Behaviour, IStopControl
     public bool moveForceState;
 
     [NotCopied] private Coroutine? slide;
+    [NotCopied] private StepRoutine? slideSteps;
 
     protected override void Awake()
     {
@@ -68,23 +69,24 @@ public sealed class PoleControl : Behaviour, IStopControl
         Transform.Position = new Vector3(pole.Transform.Position.X, p.Y, p.Z);
 
         StopSlide();
-        slide = StartCoroutine(Slide());
+        StartCoroutine(slideSteps ??= new StepRoutine(SlideStep, WaitForEndOfFrame.Instance), ref slide);
     }
 
-    private IEnumerator<object?> Slide()
+    // One frame of the slide down, after drawing, until the ground.
+    private bool SlideStep()
     {
         var c = control!;
-        while (stateManager == null || !stateManager.CheckGround())
+        if (stateManager == null || !stateManager.CheckGround())
         {
             c.GetRigidbody()?.AddForce(new Vector3(0, -1, 0) * downSpeed, ForceMode.Force);
-            yield return WaitForEndOfFrame.Instance;
+            return true;
         }
-        slide = null;
         c.SetAnimBool("OnPole", false);
         c.ResetVelocity();
         c.SetMoveDirection(exitDirection);
         c.UpdateState(PlayerState.OnGround);
         ZeroZ();
+        return false;
     }
 
     public void JumpOnPole()
@@ -110,9 +112,6 @@ public sealed class PoleControl : Behaviour, IStopControl
         Transform.Position = new Vector3(p.X, p.Y, 0f);
     }
 
-    private void StopSlide()
-    {
-        if (slide != null) StopCoroutine(slide);
-        slide = null;
-    }
+    // The handle stays for the next slide.
+    private void StopSlide() => StopCoroutine(slide);
 }

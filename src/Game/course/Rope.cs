@@ -222,6 +222,9 @@ public sealed class RopeControl : Behaviour, IStopControl
     public Vector3 ropeOffset = new(0.22f, 0, 0);
 
     [NotCopied] private Coroutine? climb;
+    [NotCopied] private StepRoutine? climbSteps;
+    [NotCopied] private bool climbStarted;
+    [NotCopied] private float climbMultiplier, climbSpeed, climbSide;
 
     protected override void Awake() => control = GetComponent<Controller>();
 
@@ -252,32 +255,36 @@ public sealed class RopeControl : Behaviour, IStopControl
         c.ResetAnimOffset();
 
         StopClimb();
-        climb = StartCoroutine(Climb());
+        // The climb's speed starts at a fifth and eases up to the rope's.
+        climbMultiplier = speedMultiplier * 0.2f;
+        climbSpeed = c.GetMoveSpeed() * climbMultiplier;
+        climbSide = c.GetMoveDirection().X > 0f ? -1f : 1f;
+        climbStarted = false;
+        StartCoroutine(climbSteps ??= new StepRoutine(ClimbStep, WaitForEndOfFrame.Instance), ref climb);
     }
 
-    private IEnumerator<object?> Climb()
+    // One frame of the climb, after drawing; the first call only waits for the next frame.
+    private bool ClimbStep()
     {
-        var c = control!;
-        float m = speedMultiplier * 0.2f;
-        float s = c.GetMoveSpeed() * m;
-        float dir = c.GetMoveDirection().X > 0f ? -1f : 1f;
-        while (activeRope != null)
+        if (!climbStarted)
         {
-            yield return WaitForEndOfFrame.Instance;
-            var rope = activeRope;
-            if (rope == null || rope.IsDestroyed) break;
-            float dt = Time.DeltaTime;
-            var segment = rope.Transform.Position;
-            var target = new Vector3(segment.X, 0f, segment.Z) + ropeOffset * dir;
-            var p = Transform.Position;
-            float y = p.Y + s * dt;
-            float x = MathUtil.Lerp(p.X, target.X, dt * 20f);
-            Transform.Position = new Vector3(x, y, target.Z);
-            m = MathUtil.Lerp(m, speedMultiplier, dt * 2f);
-            s = c.GetMoveSpeed() * m;
-            activeRope = rope.GetClosestRope(c);
+            climbStarted = true;
+            return activeRope != null;
         }
-        climb = null;
+        var c = control!;
+        var rope = activeRope;
+        if (rope == null || rope.IsDestroyed) return false;
+        float dt = Time.DeltaTime;
+        var segment = rope.Transform.Position;
+        var target = new Vector3(segment.X, 0f, segment.Z) + ropeOffset * climbSide;
+        var p = Transform.Position;
+        float y = p.Y + climbSpeed * dt;
+        float x = MathUtil.Lerp(p.X, target.X, dt * 20f);
+        Transform.Position = new Vector3(x, y, target.Z);
+        climbMultiplier = MathUtil.Lerp(climbMultiplier, speedMultiplier, dt * 2f);
+        climbSpeed = c.GetMoveSpeed() * climbMultiplier;
+        activeRope = rope.GetClosestRope(c);
+        return activeRope != null;
     }
 
     public void ExitRope()
@@ -304,9 +311,6 @@ public sealed class RopeControl : Behaviour, IStopControl
 
     public void UpdateActiveRope(Rope? newRope) => activeRope = newRope;
 
-    private void StopClimb()
-    {
-        if (climb != null) StopCoroutine(climb);
-        climb = null;
-    }
+    // The handle stays for the next climb.
+    private void StopClimb() => StopCoroutine(climb);
 }

@@ -233,6 +233,12 @@ public sealed class SwingControl : Behaviour, IStopControl
     public const float MaxTurnSpeed = 85f;
 
     [NotCopied] private Coroutine? ride;
+    [NotCopied] private StepRoutine? catchSteps;
+    [NotCopied] private Swing? ridden;
+    [NotCopied] private bool rideLeft, rideFollowsPendulum;
+    [NotCopied] private int ridePhase;
+    [NotCopied] private SwingStopData rideStop;
+    [NotCopied] private float rideInitial, rideTurn, rideTimer, rideAngle;
 
     protected override void Awake() => control = GetComponent<Controller>();
 
@@ -252,14 +258,15 @@ public sealed class SwingControl : Behaviour, IStopControl
         c.SetLastPlatform(swing);
 
         StopRide();
-        ride = StartCoroutine(useNewAnimation ? CatchTurn(swing, left: false) : Spin(swing));
+        if (useNewAnimation) BeginCatchTurn(swing, left: false);
+        else StartCoroutine(Spin(swing), ref ride);
     }
 
     /// <summary>The mirrored catch turn and ride (left hand on the bar).</summary>
     public void SpinLeft(Swing swing)
     {
         StopRide();
-        ride = StartCoroutine(CatchTurn(swing, left: true));
+        BeginCatchTurn(swing, left: true);
     }
 
     /// <summary>The yaw (0-360) of a look along <paramref name="f"/> with -z as up: 90 towards +x, 270 towards -x.</summary>
@@ -281,46 +288,62 @@ public sealed class SwingControl : Behaviour, IStopControl
         return true;
     }
 
-    private IEnumerator<object?> CatchTurn(Swing swing, bool left)
+    private void BeginCatchTurn(Swing swing, bool left)
     {
         var c = control!;
         c.SetAnimRotation(left ? new Vector3(-14, -90, 0) : new Vector3(-22, 90, 0));
         swingFinished = false;
 
-        float initial = InitialAngle(swing.Transform.Position - Transform.Position);
-        var stop = swing.GetStopData();
-        float signedStop = SwingRotate.Signed(stop.stopAngle);
-        Log.Write(signedStop.ToString(CultureInfo.InvariantCulture));
-        float turn = TurnAngle(initial, stop.stopAngle);
-        bool followPendulum = NeedsExtraCycle(turn, ref stop);
+        ridden = swing;
+        rideLeft = left;
+        rideInitial = InitialAngle(swing.Transform.Position - Transform.Position);
+        rideStop = swing.GetStopData();
+        float signedStop = SwingRotate.Signed(rideStop.stopAngle);
+        Span<char> line = stackalloc char[32];
+        if (signedStop.TryFormat(line, out int n, provider: CultureInfo.InvariantCulture)) Log.Write(line[..n]);
+        rideTurn = TurnAngle(rideInitial, rideStop.stopAngle);
+        rideFollowsPendulum = NeedsExtraCycle(rideTurn, ref rideStop);
 
-        float timer = 0f;
-        float angle = initial;
-        int direction = left ? -1 : 1;
-        while (true)
+        rideTimer = 0f;
+        rideAngle = rideInitial;
+        ridePhase = 0;
+        StartCoroutine(catchSteps ??= new StepRoutine(CatchTurnStep, WaitForEndOfFrame.Instance), ref ride);
+    }
+
+    // One frame of the catch turn, after drawing: round the bar to the release stop, then the loop with the pendulum.
+    private bool CatchTurnStep()
+    {
+        var c = control!;
+        var swing = ridden!;
+        bool left = rideLeft;
+        if (ridePhase == 0)
         {
-            yield return WaitForEndOfFrame.Instance;
-            if (swingFinished || Gone(swing) || timer >= stop.stopTime) break;
-            float position = (swing.GetSwingPosition() + 1f) * 0.5f;
-            float loopTime = left ? (followPendulum ? 1f - position : 1f) : (followPendulum ? position : 0f);
-            c.SetAnimPlay("Swing Loop", 0, loopTime);
-            UpdatePosition(angle, swing, direction);
-            float progress = spinCurve?.Evaluate(timer / stop.stopTime) ?? timer / stop.stopTime;
-            angle = initial + progress * turn;
-            timer += Time.DeltaTime;
+            ridePhase = 1;
+            return true;
         }
-
+        if (ridePhase == 1)
+        {
+            if (!(swingFinished || Gone(swing) || rideTimer >= rideStop.stopTime))
+            {
+                float position = (swing.GetSwingPosition() + 1f) * 0.5f;
+                float loopTime = left ? (rideFollowsPendulum ? 1f - position : 1f) : (rideFollowsPendulum ? position : 0f);
+                c.SetAnimPlay("Swing Loop", 0, loopTime);
+                UpdatePosition(rideAngle, swing, left ? -1 : 1);
+                float progress = spinCurve?.Evaluate(rideTimer / rideStop.stopTime) ?? rideTimer / rideStop.stopTime;
+                rideAngle = rideInitial + progress * rideTurn;
+                rideTimer += Time.DeltaTime;
+                return true;
+            }
+            ridePhase = 2;
+        }
+        if (swingFinished || Gone(swing)) return false;
         var loopOffset = left ? LeftswingLoopOffset : swingLoopOffset;
         var move = left ? LeftmoveOffset : moveOffset;
-        while (!swingFinished && !Gone(swing))
-        {
-            float position = (swing.GetSwingPosition() + 1f) * 0.5f;
-            float t = left ? 1f - position : position;
-            Transform.Position = swing.Transform.Position + loopOffset + t * move;
-            c.SetAnimPlay("Swing Loop", 0, t);
-            yield return WaitForEndOfFrame.Instance;
-        }
-        ride = null;
+        float p = (swing.GetSwingPosition() + 1f) * 0.5f;
+        float t = left ? 1f - p : p;
+        Transform.Position = swing.Transform.Position + loopOffset + t * move;
+        c.SetAnimPlay("Swing Loop", 0, t);
+        return true;
     }
 
     /// <summary>Puts the runner on the circle around the bar at <paramref name="angle"/>, head towards the bar.</summary>
@@ -363,7 +386,6 @@ public sealed class SwingControl : Behaviour, IStopControl
             FaceBar(s, p);
             angle += step;
         }
-        ride = null;
     }
 
     private static bool Gone(Swing swing) => swing.IsDestroyed || !swing.GameObject.ActiveInHierarchy;
@@ -390,9 +412,6 @@ public sealed class SwingControl : Behaviour, IStopControl
         Transform.EulerAngles = Vector3.Zero;
     }
 
-    private void StopRide()
-    {
-        if (ride != null) StopCoroutine(ride);
-        ride = null;
-    }
+    // The handle stays for the next ride.
+    private void StopRide() => StopCoroutine(ride);
 }

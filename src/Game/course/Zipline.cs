@@ -17,7 +17,8 @@ public sealed class Zipline : PlatformBase
     /// <summary>The latch band below the cable: runners whose body reaches into it are offered the ride.</summary>
     public const float BandTop = 1f, BandBottom = 2f;
 
-    [NotCopied] private readonly List<Controller> riders = new();
+    // Room for every runner of a race, so a latch never grows the list mid-race.
+    [NotCopied] private readonly List<Controller> riders = new(GameManager.MaxRunners);
 
     private Vector3 StartPoint => startPosition?.Transform.Position ?? Transform.Position;
 
@@ -105,6 +106,7 @@ public sealed class ZiplineControl : Behaviour, IStopControl
 
     [NotCopied] private SpeedFactor factor;
     [NotCopied] private Coroutine? exitTimer;
+    [NotCopied] private DelayedCall? exitCall;
     [NotCopied] private Zipline? riding;
 
     protected override void Awake() => control = GetComponent<Controller>();
@@ -133,7 +135,7 @@ public sealed class ZiplineControl : Behaviour, IStopControl
         StopTimer();
         riding = zipline;
         zipline.AddRider(c);
-        exitTimer = StartCoroutine(ExitAfter(exitTime));
+        StartCoroutine((exitCall ??= new DelayedCall(DropOff)).After(exitTime), ref exitTimer);
 
         var placed = closest + MathUtil.SafeNormalize(v) * HangDistance;
         Transform.Position = new Vector3(placed.X, placed.Y, 0f);
@@ -143,13 +145,6 @@ public sealed class ZiplineControl : Behaviour, IStopControl
     /// <summary>Seconds the ride from the latch point to the finish takes.</summary>
     public float CalculateZiplineExit(Vector3 finishPosition, Vector3 closestPosition, float ziplineMultiplier) =>
         Vector3.Distance(finishPosition, closestPosition) / (control!.GetMoveSpeed() * ziplineMultiplier);
-
-    private IEnumerator<object?> ExitAfter(float seconds)
-    {
-        yield return new WaitForSeconds(seconds);
-        exitTimer = null;
-        DropOff();
-    }
 
     /// <summary>A tap: drop off now (the jump manager adds the ordinary jump).</summary>
     public void JumpOnZipline()
@@ -188,9 +183,6 @@ public sealed class ZiplineControl : Behaviour, IStopControl
         riding = null;
     }
 
-    private void StopTimer()
-    {
-        if (exitTimer != null) StopCoroutine(exitTimer);
-        exitTimer = null;
-    }
+    // The handle stays for the next ride.
+    private void StopTimer() => StopCoroutine(exitTimer);
 }

@@ -27,7 +27,8 @@ public sealed class AIPlayerNew : Behaviour
     public float normalJumpDelayMaxValue = 0.4f;
     public float doubleJumpDelayMinValue = 0.3f;
     public float doubleJumpDelayMaxValue = 0.6f;
-    public Dictionary<TriggerInfo, float> triggersEntered = new();
+    // Room for a course's swing hints: the first touch of one in a race adds no storage.
+    public Dictionary<TriggerInfo, float> triggersEntered = new(32);
     public bool isPerfectClimbingUp;
 
     /// <summary>A swing swings back through its hint; the driver lets go again only after this long.</summary>

@@ -35,7 +35,7 @@ public sealed partial class GameManager : Behaviour
     public int currentLevelIndex;
     public bool levelComplated;
     public List<Controller> players = new();
-    public List<Controller> finishedPlayers = new();
+    public List<Controller> finishedPlayers = new(MaxRunners);
     public bool showMapPopup;
     public int currentMapIndex;
     public int activePlayerCount;
@@ -423,8 +423,9 @@ public sealed partial class GameManager : Behaviour
             themes.ChangeBackgroundType(FirebaseController.BackgroundType);
         }
         finishedPlayers.Clear();
-        RankingManager.Instance?.ResetRanking();
         CreateLevel(mapId, useCustomMap);
+        // After the level: its runners are the ones whose rows and row texts are made.
+        RankingManager.Instance?.ResetRanking();
         StartCoroutine(CountdownToStart());
     }
 
@@ -518,6 +519,9 @@ public sealed partial class GameManager : Behaviour
     public List<Controller> GetAllPlayers() => players;
 
     public List<Controller> GetFinishedPlayers() => finishedPlayers;
+
+    /// <summary>The runner is in the race and has not finished it (nor been put out).</summary>
+    public bool IsRacing(Controller c) => c.isGamePlaying && !finishedPlayers.Contains(c);
 
     public List<Controller> GetActivePlayers()
     {

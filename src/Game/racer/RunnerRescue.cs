@@ -113,7 +113,11 @@ public sealed class RunnerRescue : Behaviour
             checkpoint = level!.startPosition?.Transform.Position ?? Transform.Position;
             direction = level.startDirection;
         }
-        Log.Write(FormattableString.Invariant($"{c.GameObject.Name} made no progress for {stuckSeconds} s: put back at a checkpoint ({checkpoint.X:0.0}, {checkpoint.Y:0.0})"));
+        // Formatted on the stack: a rescue happens in a race frame.
+        Span<char> line = stackalloc char[256];
+        if (line.TryWrite(System.Globalization.CultureInfo.InvariantCulture,
+                $"{c.GameObject.Name} made no progress for {stuckSeconds} s: put back at a checkpoint ({checkpoint.X:0.0}, {checkpoint.Y:0.0})", out int n))
+            Log.Write(line[..n]);
         foreach (var control in c.controls) control.StopControl();
         c.ResetDisabledForces();
         c.ResetAreaForce();

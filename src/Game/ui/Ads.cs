@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using LapRunners.Platform;
@@ -127,10 +126,11 @@ public sealed class AdsMgr : Behaviour
     public bool isQuitByPlatform;
     /// <summary>The banner's placement id at the host (a five-digit value supplied with the host's set-up).</summary>
     public string bannerPlacementId = "";
-    public readonly Dictionary<int, Action?> onAdCompleteDic = new();
-    public readonly Dictionary<int, Action?> onAdFailedDic = new();
-    public readonly Dictionary<int, Action?> onAdShowDic = new();
-    public readonly Dictionary<int, Action?> onAdCloseDic = new();
+    // Sized for every slot, so a first request in a race frame adds no storage.
+    public readonly Dictionary<int, Action?> onAdCompleteDic = new(8);
+    public readonly Dictionary<int, Action?> onAdFailedDic = new(8);
+    public readonly Dictionary<int, Action?> onAdShowDic = new(8);
+    public readonly Dictionary<int, Action?> onAdCloseDic = new(8);
     public int m_BannerAdParam1 = 1200;
     public int m_BannerAdParam2 = 1300;
     public int m_InterstitialAdParam = 16;
@@ -213,12 +213,23 @@ public sealed class AdsMgr : Behaviour
     public void RequestAds(AdsType type, int slot)
     {
         if (isDemoApk) return;
-        Log.Write("OnAdRequest------Type: " + type + " Param: " + slot.ToString(Inv));
+        // Requests come in race frames (each lap's interstitial, the banner's refresh): nothing allocated.
+        Span<char> line = stackalloc char[96];
+        if (line.TryWrite(Inv, $"OnAdRequest------Type: {type} Param: {slot}", out int n)) Log.Write(line[..n]);
         if (!Connected) return;
         string? method = HostMethod(type);
         if (method == null) return;
         if (type == AdsType.ShowSplashAd) host!.Call(method);
-        else host!.Call(method, slot);
+        else host!.Call(method, SlotArguments(slot));
+    }
+
+    // One argument array per slot, made on its first request: the game asks for the same few slots all along.
+    [NotCopied] private readonly Dictionary<int, object?[]> slotArguments = new();
+
+    private object?[] SlotArguments(int slot)
+    {
+        if (!slotArguments.TryGetValue(slot, out var args)) slotArguments[slot] = args = [slot];
+        return args;
     }
 
     public static string? HostMethod(AdsType type) => type switch
@@ -427,41 +438,83 @@ public sealed class AdsMgr : Behaviour
         }
     }
 
-    private static bool Read(string name, string? text, out CallBackJson message, out int slot)
+    // Messages read well, by their text: hosts send the same few texts again and again (the desktop's
+    // answers to each lap's and each finish's interstitial), and a race frame reads them without garbage.
+    [NotCopied] private readonly Dictionary<string, (CallBackJson Message, int Slot)> readMessages = new();
+
+    private bool Read(string name, string? text, out CallBackJson message, out int slot)
     {
-        if (CallBackJson.TryParse(text, out message, out slot, out var problem)) return true;
+        if (text != null && readMessages.TryGetValue(text, out var known))
+        {
+            (message, slot) = known;
+            return true;
+        }
+        if (CallBackJson.TryParse(text, out message, out slot, out var problem))
+        {
+            // A host sending ever new texts must not grow this without end.
+            if (readMessages.Count >= 32) readMessages.Clear();
+            readMessages[text!] = (message, slot);
+            return true;
+        }
         Log.Write("ads: " + name + " message ignored (" + problem + "): " + Shown(text));
         return false;
     }
 
+    /// <summary>The longest host text shown in the log.</summary>
+    private const int ShownLength = 200;
+
     /// <summary>A host text as it may go into the log: one line, at most 200 characters.</summary>
     public static string Shown(string? text)
     {
-        if (text == null) return "(none)";
-        var sb = new StringBuilder(Math.Min(text.Length, 200) + 3);
-        for (int i = 0; i < text.Length && i < 200; i++) sb.Append(char.IsControl(text[i]) ? '?' : text[i]);
-        if (text.Length > 200) sb.Append("...");
-        return sb.ToString();
+        Span<char> shown = stackalloc char[ShownLength + 6];
+        return new string(shown[..Shown(text, shown)]);
+    }
+
+    // Shown into a buffer of at least ShownLength + 6 characters; returns the length.
+    private static int Shown(string? text, Span<char> into)
+    {
+        if (text == null)
+        {
+            "(none)".CopyTo(into);
+            return 6;
+        }
+        int n = Math.Min(text.Length, ShownLength);
+        for (int i = 0; i < n; i++) into[i] = char.IsControl(text[i]) ? '?' : text[i];
+        if (text.Length > ShownLength)
+        {
+            "...".CopyTo(into[n..]);
+            n += 3;
+        }
+        return n;
+    }
+
+    // "what text" for the log without a string: host messages arrive in race frames.
+    private static void LogHostText(string what, string? text)
+    {
+        Span<char> line = stackalloc char[what.Length + ShownLength + 6];
+        what.CopyTo(line);
+        int n = what.Length + Shown(text, line[what.Length..]);
+        Log.Write(line[..n]);
     }
 
     public void onAdReady(string text)
     {
-        Log.Write("onAdReady " + Shown(text));
+        LogHostText("onAdReady ", text);
         Read(nameof(onAdReady), text, out _, out _);
     }
 
     public void onAdShow(string text)
     {
-        Log.Write("onAdShow " + Shown(text));
+        LogHostText("onAdShow ", text);
         if (!Read(nameof(onAdShow), text, out _, out int slot)) return;
         if (onAdShowDic.TryGetValue(slot, out var cb)) cb?.Invoke();
     }
 
-    public void onAdClick(string text) => Log.Write("onAdClick " + Shown(text));
+    public void onAdClick(string text) => LogHostText("onAdClick ", text);
 
     public void onAdClose(string text)
     {
-        Log.Write("onAdClose " + Shown(text));
+        LogHostText("onAdClose ", text);
         if (!Read(nameof(onAdClose), text, out _, out int slot)) return;
         if (slot == m_InterstitialAdParam2) waitingForSlot2 = -1f;
         if (!onAdCloseDic.Remove(slot, out var cb)) return;
@@ -470,7 +523,7 @@ public sealed class AdsMgr : Behaviour
 
     public void onAdFailed(string text)
     {
-        Log.Write("onAdFailed " + Shown(text));
+        LogHostText("onAdFailed ", text);
         if (!Read(nameof(onAdFailed), text, out _, out int slot)) return;
         if (slot == m_InterstitialAdParam2) waitingForSlot2 = -1f;
         if (slot == m_RewardVideoAdParam) ShowToast(NoAdvertToast);

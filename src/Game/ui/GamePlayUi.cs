@@ -244,7 +244,8 @@ public sealed class FinalLapTextAnim : Behaviour
     public float animationSpeed = 5f;
     public float waitForSecondsToRemoveText = 2f;
     public bool _isCurrentLangEnglish = true;
-    private Coroutine? removal;
+    [NotCopied] private Coroutine? removal;
+    [NotCopied] private DelayedCall? removeLater;
     private bool built;
 
     /// <summary>Makes the letters of the English banner and the text of the others under this object.</summary>
@@ -303,15 +304,7 @@ public sealed class FinalLapTextAnim : Behaviour
         Setup();
         _animationScript!.ResetAnimation();
         _animationScript.StartAnimation();
-        if (removal != null) StopCoroutine(removal);
-        removal = StartCoroutine(RemoveLater());
-    }
-
-    private IEnumerator<object?> RemoveLater()
-    {
-        yield return new WaitForSeconds(Duration);
-        removal = null;
-        ResetAnimation();
+        StartCoroutine((removeLater ??= new DelayedCall(ResetAnimation)).After(Duration), ref removal);
     }
 
     public void ResetAnimation()

@@ -58,6 +58,20 @@ public static class Log
     /// <summary>A line for the log file: what the game does, for whoever reads the log afterwards.</summary>
     public static void Write(string line) => Emit(line, Verbose);
 
+    /// <summary>
+    /// A line for the log file from a race frame's code: formatted into a stack buffer by the caller, it
+    /// reaches the file without a string (one is made only for standard error and listeners).
+    /// </summary>
+    public static void Write(ReadOnlySpan<char> line)
+    {
+        if (Verbose || listeners is { Count: > 0 })
+        {
+            Write(line.ToString());
+            return;
+        }
+        lock (gate) ToFile(line);
+    }
+
     /// <summary>Something is wrong but the game goes on (bad data repaired, a save retried): also on standard error.</summary>
     public static void Warn(string line) => Emit(line, toConsole: true);
 
@@ -68,19 +82,24 @@ public static class Log
         lock (gate)
         {
             if (toConsole && WriteToStandardError) Console.Error.WriteLine(line);
-            try
-            {
-                file?.WriteLine(line);
-            }
-            catch (IOException)
-            {
-                // A full disk stops the log file, not the game.
-                file?.Dispose();
-                file = null;
-            }
+            ToFile(line);
         }
         var heard = listeners;
         if (heard == null) return;
         for (int i = 0; i < heard.Count; i++) heard[i](line);
+    }
+
+    private static void ToFile(ReadOnlySpan<char> line)
+    {
+        try
+        {
+            file?.WriteLine(line);
+        }
+        catch (IOException)
+        {
+            // A full disk stops the log file, not the game.
+            file?.Dispose();
+            file = null;
+        }
     }
 }

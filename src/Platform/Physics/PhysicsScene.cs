@@ -290,10 +290,13 @@ public sealed class PhysicsScene
             c.SyncedVersion = v;
         }
 
+        long b0 = FrameTimings.Allocated;
         long e0 = FrameTimings.Now;
         world.Step(dt);
         long e1 = FrameTimings.Now;
+        long b1 = FrameTimings.Allocated;
         scene.Timings.PhysicsEngine += e1 - e0;
+        scene.Timings.EngineBytes += b1 - b0;
         StepCount++;
 
         foreach (var rb in bodies)
@@ -307,6 +310,7 @@ public sealed class PhysicsScene
 
         Dispatch();
         scene.Timings.Callbacks += FrameTimings.Now - e1;
+        scene.Timings.CallbackBytes += FrameTimings.Allocated - b1;
     }
 
     private void Dispatch()

@@ -54,6 +54,22 @@ public abstract class Behaviour : Component
         return c;
     }
 
+    /// <summary>
+    /// Starts the routine on a handle the caller keeps for it: made on the first start and reused after
+    /// (whatever it still ran is stopped). A behaviour that starts the same kind of routine again and
+    /// again (a runner's climb, slide or ride) allocates nothing per start with a <see cref="StepRoutine"/>.
+    /// Nothing else should wait on such a handle: it may be running a later routine.
+    /// </summary>
+    public Coroutine StartCoroutine(IEnumerator routine, ref Coroutine? handle)
+    {
+        if (handle == null || handle.Owner != this) return handle = StartCoroutine(routine);
+        routines.Remove(handle);
+        handle.Restart(routine);
+        routines.Add(handle);
+        Scene.Routines.Start(handle);
+        return handle;
+    }
+
     public void StopCoroutine(Coroutine? routine)
     {
         if (routine == null || routine.Owner != this) return;

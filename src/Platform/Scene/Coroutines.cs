@@ -5,12 +5,14 @@ namespace LapRunners.Platform;
 /// <summary>A running cooperative routine; stop it through its owner.</summary>
 public sealed class Coroutine
 {
-    private readonly Stack<IEnumerator> stack = new();
+    private IEnumerator? root;
+    // Made on the first nested routine only: most routines never yield one.
+    private Stack<IEnumerator>? nested;
 
     internal Coroutine(Behaviour owner, IEnumerator routine)
     {
         Owner = owner;
-        stack.Push(routine);
+        root = routine;
     }
 
     public Behaviour Owner { get; }
@@ -20,42 +22,107 @@ public sealed class Coroutine
     internal object? Waiting;
     internal double WaitUntilTime;
 
+    /// <summary>Counts restarts of this handle; a queue entry of an earlier run is stale.</summary>
+    internal int Generation;
+
     internal void Stop()
     {
         IsDone = true;
-        stack.Clear();
+        root = null;
+        nested?.Clear();
+    }
+
+    /// <summary>The handle starts over with another routine (its owner keeps it for reuse).</summary>
+    internal void Restart(IEnumerator routine)
+    {
+        Stop();
+        root = routine;
+        Waiting = null;
+        IsDone = false;
+        Generation++;
     }
 
     /// <summary>Advances to the next yield; false when finished.</summary>
     internal bool Advance()
     {
-        while (stack.Count > 0)
+        int generation = Generation;
+        while (true)
         {
-            var top = stack.Peek();
+            var top = nested is { Count: > 0 } ? nested.Peek() : root;
+            if (top == null) break;
             bool more = top.MoveNext();
-            // The routine may have stopped itself while it ran.
-            if (IsDone) return false;
+            // The routine may have stopped or restarted itself while it ran.
+            if (IsDone || Generation != generation) return false;
             if (more)
             {
-                if (top.Current is IEnumerator nested)
+                if (top.Current is IEnumerator inner)
                 {
-                    stack.Push(nested);
+                    (nested ??= new Stack<IEnumerator>()).Push(inner);
                     continue;
                 }
                 Waiting = top.Current;
                 return true;
             }
-            stack.Pop();
+            if (nested is { Count: > 0 }) nested.Pop();
+            else root = null;
         }
         IsDone = true;
         return false;
     }
 }
 
+/// <summary>
+/// A routine made once and started as often as needed without allocating (with
+/// <see cref="Behaviour.StartCoroutine(IEnumerator, ref Coroutine?)"/>): every resume calls the step,
+/// which says whether to go on; between steps it waits as given (until the next frame when null).
+/// </summary>
+public sealed class StepRoutine(Func<bool> step, object? wait = null) : IEnumerator
+{
+    public object? Current { get; } = wait;
+
+    public bool MoveNext() => step();
+
+    public void Reset() { }
+}
+
+/// <summary>
+/// A reusable "wait, then call" (seconds of scaled game time): made once and started as often as needed
+/// without allocating, with <see cref="Behaviour.StartCoroutine(IEnumerator, ref Coroutine?)"/>.
+/// </summary>
+public sealed class DelayedCall(Action call) : IEnumerator
+{
+    private readonly WaitForSeconds wait = new(0f);
+    private bool waited;
+
+    /// <summary>Sets the wait for the next start.</summary>
+    public DelayedCall After(float seconds)
+    {
+        wait.Seconds = seconds;
+        waited = false;
+        return this;
+    }
+
+    public object? Current => wait;
+
+    public bool MoveNext()
+    {
+        if (!waited)
+        {
+            waited = true;
+            return true;
+        }
+        call();
+        return false;
+    }
+
+    public void Reset() => waited = false;
+}
+
 /// <summary>Resume after this many seconds of scaled game time.</summary>
 public sealed class WaitForSeconds(float seconds)
 {
-    public float Seconds { get; } = seconds;
+    /// <summary>Read when the routine yields it, so a routine may keep one and set it before each wait.</summary>
+    public float Seconds { get; set; } = seconds;
 }
 
 /// <summary>Resume after this many seconds of unscaled time.</summary>
@@ -92,12 +159,15 @@ public sealed class WaitWhile(Func<bool> test)
 public sealed class RoutineScheduler
 {
     private readonly Scene scene;
-    private List<Coroutine> perFrame = new();
-    private List<Coroutine> perFrameNext = new();
-    private List<Coroutine> afterStep = new();
-    private List<Coroutine> afterStepNext = new();
-    private List<Coroutine> endOfFrame = new();
-    private List<Coroutine> endOfFrameNext = new();
+    // Each entry keeps the run it was queued for: a handle restarted since is queued anew.
+    private List<Entry> perFrame = new();
+    private List<Entry> perFrameNext = new();
+    private List<Entry> afterStep = new();
+    private List<Entry> afterStepNext = new();
+    private List<Entry> endOfFrame = new();
+    private List<Entry> endOfFrameNext = new();
+
+    private readonly record struct Entry(Coroutine Routine, int Generation);
 
     internal RoutineScheduler(Scene scene) => this.scene = scene;
 
@@ -111,7 +181,11 @@ public sealed class RoutineScheduler
     private void Resume(Coroutine c)
     {
         if (c.IsDone) return;
-        if (!c.Advance())
+        int generation = c.Generation;
+        bool more = c.Advance();
+        // Restarted while it ran: the new run was scheduled when it started.
+        if (c.Generation != generation) return;
+        if (!more)
         {
             c.Owner.routines.Remove(c);
             return;
@@ -121,24 +195,25 @@ public sealed class RoutineScheduler
 
     private void Schedule(Coroutine c)
     {
+        var e = new Entry(c, c.Generation);
         switch (c.Waiting)
         {
             case WaitForFixedUpdate:
-                afterStep.Add(c);
+                afterStep.Add(e);
                 break;
             case WaitForEndOfFrame:
-                endOfFrame.Add(c);
+                endOfFrame.Add(e);
                 break;
             case WaitForSeconds w:
                 c.WaitUntilTime = scene.Time.Now + (double)w.Seconds;
-                perFrame.Add(c);
+                perFrame.Add(e);
                 break;
             case WaitForSecondsRealtime r:
                 c.WaitUntilTime = scene.Time.UnscaledNow + (double)r.Seconds;
-                perFrame.Add(c);
+                perFrame.Add(e);
                 break;
             default:
-                perFrame.Add(c);
+                perFrame.Add(e);
                 break;
         }
     }
@@ -169,7 +244,7 @@ public sealed class RoutineScheduler
 
     internal void RunEndOfFrame() => RunQueue(ref endOfFrame, ref endOfFrameNext, checkReady: false);
 
-    private void RunQueue(ref List<Coroutine> queue, ref List<Coroutine> spare, bool checkReady)
+    private void RunQueue(ref List<Entry> queue, ref List<Entry> spare, bool checkReady)
     {
         if (queue.Count == 0) return;
         // Swap so that routines scheduled while this queue runs wait for the next turn.
@@ -178,8 +253,9 @@ public sealed class RoutineScheduler
         spare = current;
         for (int i = 0; i < current.Count; i++)
         {
-            var c = current[i];
-            if (c.IsDone) continue;
+            var e = current[i];
+            var c = e.Routine;
+            if (c.IsDone || c.Generation != e.Generation) continue;
             if (!c.Owner.IsActiveAndEnabled)
             {
                 // Routines end with their owner: disabled or destroyed.
@@ -189,7 +265,7 @@ public sealed class RoutineScheduler
             }
             if (checkReady && !Ready(c))
             {
-                queue.Add(c);
+                queue.Add(e);
                 continue;
             }
             Resume(c);

@@ -19,16 +19,21 @@ public sealed class FrameTimings
     public long Updates;
     public long Routines;
     public long LateUpdates;
+    /// <summary>Managed bytes allocated inside the engine's steps and inside the callbacks after them.</summary>
+    public long EngineBytes;
+    public long CallbackBytes;
 
     public void Reset()
     {
         Frames = Steps = Total = PhysicsEngine = Callbacks = FixedUpdates = Interface = Updates = Routines = LateUpdates = 0;
+        EngineBytes = CallbackBytes = 0;
     }
 
     public void CopyFrom(FrameTimings o)
     {
         Frames = o.Frames; Steps = o.Steps; Total = o.Total; PhysicsEngine = o.PhysicsEngine; Callbacks = o.Callbacks;
         FixedUpdates = o.FixedUpdates; Interface = o.Interface; Updates = o.Updates; Routines = o.Routines; LateUpdates = o.LateUpdates;
+        EngineBytes = o.EngineBytes; CallbackBytes = o.CallbackBytes;
     }
 
     /// <summary>Adds what happened between two readings of one scene's timings.</summary>
@@ -38,15 +43,19 @@ public sealed class FrameTimings
         PhysicsEngine += after.PhysicsEngine - before.PhysicsEngine; Callbacks += after.Callbacks - before.Callbacks;
         FixedUpdates += after.FixedUpdates - before.FixedUpdates; Interface += after.Interface - before.Interface;
         Updates += after.Updates - before.Updates; Routines += after.Routines - before.Routines; LateUpdates += after.LateUpdates - before.LateUpdates;
+        EngineBytes += after.EngineBytes - before.EngineBytes; CallbackBytes += after.CallbackBytes - before.CallbackBytes;
     }
 
     public void Add(FrameTimings o)
     {
         Frames += o.Frames; Steps += o.Steps; Total += o.Total; PhysicsEngine += o.PhysicsEngine; Callbacks += o.Callbacks;
         FixedUpdates += o.FixedUpdates; Interface += o.Interface; Updates += o.Updates; Routines += o.Routines; LateUpdates += o.LateUpdates;
+        EngineBytes += o.EngineBytes; CallbackBytes += o.CallbackBytes;
     }
 
     public static long Now => Stopwatch.GetTimestamp();
+
+    public static long Allocated => GC.GetAllocatedBytesForCurrentThread();
 
     public static double Microseconds(long ticks) => ticks * 1e6 / Stopwatch.Frequency;
 }

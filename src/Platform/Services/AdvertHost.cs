@@ -28,7 +28,8 @@ public sealed class DesktopAdvertHost : IAdvertHost
     private Action<string, string>? receiver;
 
     /// <summary>Every call made, "method arg1 arg2", oldest first (tools and tests look at it).</summary>
-    public List<string> Calls { get; } = new();
+    // At its full size from the start (it keeps at most about a thousand): never grown in a race frame.
+    public List<string> Calls { get; } = new(1024);
 
     public event Action<string>? ToastShown;
     public event Action<int>? PrivacyDialogRequested;
@@ -39,7 +40,7 @@ public sealed class DesktopAdvertHost : IAdvertHost
     public string? Call(string method, params object?[] args)
     {
         if (Calls.Count > 1000) Calls.RemoveRange(0, 500);
-        Calls.Add(args.Length == 0 ? method : method + " " + string.Join(" ", args));
+        Calls.Add(CallText(method, args));
         switch (method)
         {
             case "getChannel": return Channel;
@@ -54,19 +55,50 @@ public sealed class DesktopAdvertHost : IAdvertHost
             case "showFullVideo":
             case "showNativePatch":
             case "showWaterFallPatchAd":
-                Send("onAdClose", "interstitial", Slot(args), "no advert on the desktop");
+                Send("onAdClose", "interstitial", args, "no advert on the desktop");
                 return null;
             case "showRewardVideo":
             case "showWaterFallRewardAd":
-                Send("onAdFailed", "reward", Slot(args), "not available");
+                Send("onAdFailed", "reward", args, "not available");
                 return null;
             default:
                 return null;
         }
     }
 
-    private static string Slot(object?[] args) => args.Length > 0 ? Convert.ToString(args[0], System.Globalization.CultureInfo.InvariantCulture) ?? "" : "";
+    // The game repeats the same few calls in every race (each lap's interstitial, the banner's refresh):
+    // their records and answers are made once each.
+    private readonly Dictionary<(string Method, object? Argument), string> callTexts = new();
+    private readonly Dictionary<(string Method, string Type, object? Slot, string Msg), string> answers = new();
 
-    private void Send(string method, string type, string slot, string msg) =>
-        receiver?.Invoke(method, new JsonObject { ["type"] = type, ["param"] = slot, ["msg"] = msg }.ToJsonString());
+    private string CallText(string method, object?[] args)
+    {
+        if (args.Length == 0) return method;
+        // Calls with one argument (a slot) repeat; the few with more come once at start.
+        if (args.Length > 1) return method + " " + string.Join(" ", args);
+        var key = (method, args[0]);
+        if (!callTexts.TryGetValue(key, out var text))
+        {
+            text = method + " " + args[0];
+            if (callTexts.Count >= 64) callTexts.Clear();
+            callTexts[key] = text;
+        }
+        return text;
+    }
+
+    private void Send(string method, string type, object?[] args, string msg)
+    {
+        if (receiver == null) return;
+        object? slot = args.Length > 0 ? args[0] : null;
+        var key = (method, type, slot, msg);
+        if (!answers.TryGetValue(key, out var text))
+        {
+            string param = Convert.ToString(slot, System.Globalization.CultureInfo.InvariantCulture) ?? "";
+            text = new JsonObject { ["type"] = type, ["param"] = param, ["msg"] = msg }.ToJsonString();
+            // A caller passing ever new slots must not grow this without end.
+            if (answers.Count >= 64) answers.Clear();
+            answers[key] = text;
+        }
+        receiver(method, text);
+    }
 }

@@ -47,11 +47,12 @@ public static class UiNavigation
 public sealed class UiSystem
 {
     private readonly Scene scene;
-    private readonly List<UiSelectable> selectables = new();
-    private readonly List<UiPanel> panels = new();
-    private readonly List<UiPanel> fading = new();
-    private readonly List<UiScrollList> scrolls = new();
-    private readonly List<UiSelectable> scratch = new();
+    // Sized for a game's screens at once, so a panel or button shown mid-race never grows a list.
+    private readonly List<UiSelectable> selectables = new(256);
+    private readonly List<UiPanel> panels = new(1024);
+    private readonly List<UiPanel> fading = new(64);
+    private readonly List<UiScrollList> scrolls = new(16);
+    private readonly List<UiSelectable> scratch = new(256);
     private readonly Comparison<UiSelectable> readingOrder;
     private Vector2 sortScreen;
 
