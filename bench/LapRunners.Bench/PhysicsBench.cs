@@ -18,7 +18,7 @@ internal static class PhysicsBench
         var assets = GameSetup.FindAssets();
         var catalogue = GameSetup.ReadCatalogue(Path.Combine(assets, "courses", GameSetup.CatalogueFile));
         var courses = only != null ? [only] : catalogue;
-        var names = PhysicsWorld.StageNames;
+        string[] names = [.. PhysicsWorld.StageNames, "layer"];
         Console.WriteLine($"engine step by stage, us per step ({frames} race frames a course)");
         Console.WriteLine(string.Format(inv, "{0,-16} {1,6} {2,7} ", "course", "steps", "step") + string.Join(" ", names.Select(n => $"{n,8}"))
             + "  proxies  pairs  slots contacts  ccd islands  positions hash");
@@ -66,6 +66,7 @@ internal static class PhysicsBench
             else if (float.IsNaN(raceStart)) raceStart = scene.Time.Now;
             bool steady = user.isGamePlaying && scene.Time.Now - raceStart >= 2f;
             long before = scene.Physics.StepCount;
+            long engine0 = scene.Timings.PhysicsEngine;
             loop.Frame();
             if (!steady) continue;
             measured++;
@@ -81,7 +82,10 @@ internal static class PhysicsBench
             if (sums != null)
             {
                 var ms = world.StageMilliseconds;
-                for (int i = 0; i < sums.Length && i < ms.Length; i++) sums[i] += ms[i];
+                double inside = 0;
+                for (int i = 0; i < ms.Length && i < sums.Length - 1; i++) { sums[i] += ms[i]; inside += ms[i]; }
+                // The layer's own share of the step: forces, continuous collision, triggers, contact events.
+                sums[^1] += FrameTimings.Microseconds(scene.Timings.PhysicsEngine - engine0) / 1000.0 - inside;
             }
         }
         return (steps, stats, hash);

@@ -226,11 +226,11 @@ public sealed class PhysicsBody
         }
     }
 
-    /// <summary>Continuous collision (engine CCD) for fast bodies.</summary>
+    /// <summary>Continuous collision for fast bodies (the world's own pass, once a step).</summary>
     public bool ContinuousCollision
     {
         get => continuous;
-        set { RequireMutable(); continuous = value; Engine.EnableCcd = value; }
+        set { RequireMutable(); continuous = value; World.SetContinuous(this, value); }
     }
 
     /// <summary>Collision layer 0..31, checked against the world's layer matrix and query masks.</summary>

@@ -22,6 +22,8 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly Dictionary<ulong, PhysicsShape> shapeByEngineId = new();
     private readonly uint[] layerMatrix = new uint[32];
     private readonly Action<Arbiter> onBeginCollide;
+    private readonly PairFilter pairFilter;
+    private readonly PlanarContacts planarContacts;
 
     private int nextId = 1;
     private bool stepping;
@@ -43,12 +45,12 @@ public sealed partial class PhysicsWorld : IDisposable
             SolveMode = SolveMode.Deterministic,
             SubstepCount = 1,
         };
-        // One continuous-collision pass per step: the runners' sweeps found what they hit in the first
-        // pass; the default four cost a quarter of a race step (74 -> 57 us per race frame).
-        Engine.CcdIterations = 1;
-        Engine.BroadPhaseFilter = new PairFilter(this);
+        // Continuous collision is the layer's own pass (PhysicsWorld.Ccd.cs); the engine's stays idle.
+        pairFilter = new PairFilter(this);
+        planarContacts = new PlanarContacts();
+        Engine.BroadPhaseFilter = pairFilter;
         Engine.DynamicTree.Filter = KeepPotentialPair;
-        Engine.NarrowPhaseFilter = new PlanarContacts();
+        Engine.NarrowPhaseFilter = planarContacts;
         Array.Fill(layerMatrix, uint.MaxValue);
         onBeginCollide = CombineMaterials;
 
@@ -143,6 +145,7 @@ public sealed partial class PhysicsWorld : IDisposable
         if (body.IsRemoved) return;
         for (int i = body.Joints.Count - 1; i >= 0; i--) RemoveJoint(body.Joints[i]);
         body.Engine.BeginCollide -= onBeginCollide;
+        ccdBodies.Remove(body);
         body.OnRemoved();
         Engine.Remove(body.Engine);
         bodies.Remove(body);
@@ -190,6 +193,7 @@ public sealed partial class PhysicsWorld : IDisposable
             }
 
             PreStep(dt);
+            DiscoverCcdContacts(dt);
             Engine.Step(dt, multiThread: false);
             TrimPairTable();
             CollectTriggers();
