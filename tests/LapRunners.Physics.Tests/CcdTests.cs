@@ -19,9 +19,12 @@ public class CcdTests(ITestOutputHelper output)
         float R(float lo, float hi) => lo + (float)rng.NextDouble() * (hi - lo);
         int hits = 0, both = 0, cases = 0;
         var disagreements = new List<string>();
+        // One world for every case: thousands of engine worlds made and dropped beside the benchmark
+        // test made its steps allocate (about 90 bytes a step).
+        using var world = new PhysicsWorld(Build.Dt);
         for (int i = 0; i < 4000; i++)
         {
-            using var world = new PhysicsWorld(Build.Dt);
+            foreach (var old in world.Bodies.ToArray()) world.Remove(old);
             bool moving = i % 4 == 3;
             var he = new Vector3(R(0.05f, 5f), R(0.05f, 3f), R(0.7f, 3f));
             var box = world.CreateBody(moving ? BodyKind.Kinematic : BodyKind.Static, new Vector3(R(-2f, 2f), R(-2f, 2f), 0f),

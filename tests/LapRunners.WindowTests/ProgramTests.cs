@@ -107,7 +107,7 @@ public class ProgramTests
     // A tap in a pit sends the runner back to the start wall, or short of a step it never jumps: put back.
     [InlineData("sunny_sprint", "10.5", true)]
     [InlineData("sunny_sprint", "11.5", true)]
-    [InlineData("canyon_slide", "25.5", true)]
+    [InlineData("canyon_slide", "25", true)]
     // A jump over a trampoline slides the runner down a wall onto the edge of a floor that stops short of
     // it, once frozen there as climbing: it lands and runs on.
     [InlineData("harbour_loop", "14", false)]
