@@ -141,6 +141,7 @@ if (!noWindow && shipped)
     var race = Regex.Match(output, @"race frames: (\d+) measured, p99 ([\d.]+) ms, p99.9 ([\d.]+) ms, ([\d.]+) % within 17 ms");
     var alloc = Regex.Match(output, @"managed allocation: .*");
     var built = Regex.Match(output, @"race frames that built something: .*");
+    var building = Regex.Match(output, @"race frames that built a course: .*");
     if (code == 0 && first.Success && race.Success)
     {
         firstFrame = double.Parse(first.Groups[1].Value, inv);
@@ -149,6 +150,7 @@ if (!noWindow && shipped)
             firstFrame, race.Groups[1].Value, race.Groups[2].Value, race.Groups[3].Value, race.Groups[4].Value));
         if (alloc.Success) Console.WriteLine("window " + alloc.Value);
         if (built.Success) Console.WriteLine("window " + built.Value);
+        if (building.Success) Console.WriteLine("window " + building.Value);
     }
     else
     {

@@ -67,7 +67,12 @@ public static class GameHost
         // course comes with new names and shirts, so all of them are made while the course is built,
         // never in a race frame.
         PrepareForRace(scene, renderer, drawer);
-        GameManager.LevelCreatedEvent += _ => PrepareForRace(scene, renderer, drawer);
+        int coursesBuilt = 0, raceFrameBuilds = 0, raceFrameBakes = 0;
+        GameManager.LevelCreatedEvent += _ =>
+        {
+            coursesBuilt++;
+            PrepareForRace(scene, renderer, drawer);
+        };
         var clock = Stopwatch.StartNew();
         double last = 0;
         int frame = 0;
@@ -105,6 +110,7 @@ public static class GameHost
 
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
+            int built0 = coursesBuilt, bakes0 = renderer.GlyphBakes;
             scene.RunFrame(dt);
             if (scene.Input.PointerDown) gameTaps++;
             if (!playShown && UiManagerNew.Instance is { loadingPanel.IsShown: false, mainMenuUi.playButton: { IsUsable: true } play })
@@ -141,6 +147,8 @@ public static class GameHost
                     {
                         raceMs.Add(dt * 1000.0);
                         raceBytes.Add(bytes);
+                        if (coursesBuilt != built0) raceFrameBuilds++;
+                        if (renderer.GlyphBakes != bakes0) raceFrameBakes++;
                     }
                 }
                 if (frame >= o.Frames) break;
@@ -154,6 +162,7 @@ public static class GameHost
             Console.WriteLine(FormattableString.Invariant($"first frame drawn {firstFrame:0.000} s after launch"));
             PrintStats(window, frameMs, cpuMs, allocated, allocations, drawer.LastItemCount);
             PrintRaceStats(raceMs, raceBytes);
+            Console.WriteLine($"race frames that built a course: {raceFrameBuilds}; that baked glyphs: {raceFrameBakes}");
         }
         return 0;
     }

@@ -31,6 +31,9 @@ public sealed unsafe partial class RaylibRenderer
             if (rune.Value >= 32 && _codepoints.Add(rune.Value)) _fontsDirty = true;
     }
 
+    /// <summary>How many times the glyph atlases were baked (the window's statistics watch it in race frames).</summary>
+    public int GlyphBakes { get; private set; }
+
     /// <summary>Bakes the glyphs of codepoints registered since the last bake (a frame that may take its time).</summary>
     public void BakePendingGlyphs()
     {
@@ -48,6 +51,7 @@ public sealed unsafe partial class RaylibRenderer
             _boldBy[i].Load(cps);
         }
         _fontsDirty = false;
+        GlyphBakes++;
     }
 
     public float LineHeight(float fontSize) => fontSize * LineSpacing;
