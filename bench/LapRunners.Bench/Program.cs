@@ -151,6 +151,8 @@ if (!noWindow && shipped)
         if (alloc.Success) Console.WriteLine("window " + alloc.Value);
         if (built.Success) Console.WriteLine("window " + built.Value);
         if (building.Success) Console.WriteLine("window " + building.Value);
+        foreach (var line in new[] { @"race frames' work: .*", @"slow race frames \(over.*", @"race frames that built something or allocated.*" })
+            if (Regex.Match(output, line) is { Success: true } m) Console.WriteLine("window " + m.Value);
     }
     else
     {

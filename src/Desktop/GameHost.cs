@@ -51,12 +51,14 @@ public static class GameHost
             }
         }
 
-        var frameMs = new List<double>();
-        var cpuMs = new List<double>();
+        // Sized for the whole run: a list growing inside a measured frame would count as its allocation.
+        int measured = o.Stats ? o.Frames : 0;
+        var frameMs = new List<double>(measured);
+        var cpuMs = new List<double>(measured);
         long allocated = 0;
-        var allocations = new List<double>();
-        var raceMs = new List<double>();
-        var raceBytes = new List<double>();
+        var allocations = new List<double>(measured);
+        var raceMs = new List<double>(measured);
+        var raceBytes = new List<double>(measured);
         using var taps = new TapInput();
         using var audio = RaylibAudio.TryOpen(Path.Combine(assets, "sounds"));
         var sound = scene.Shared.GetOrAdd<AudioSystem>();
@@ -67,12 +69,14 @@ public static class GameHost
         // course comes with new names and shirts, so all of them are made while the course is built,
         // never in a race frame.
         PrepareForRace(scene, renderer, drawer);
-        int coursesBuilt = 0, raceFrameBuilds = 0, raceFrameBakes = 0;
+        int raceFrameBuilds = 0, raceFrameBakes = 0;
+        bool levelBuilt = false;
         GameManager.LevelCreatedEvent += _ =>
         {
-            coursesBuilt++;
             PrepareForRace(scene, renderer, drawer);
+            levelBuilt = true;
         };
+        var trace = o.Stats ? new FrameTrace(o.Frames + 8) : null;
         var clock = Stopwatch.StartNew();
         double last = 0;
         int frame = 0;
@@ -85,7 +89,10 @@ public static class GameHost
         double deadline = 0;
         while (!window.ShouldClose && !scene.QuitRequested)
         {
-            if (!o.Uncapped && !scripted) deadline = Pace(clock, deadline, scene.TargetFrameRate);
+            long w0 = FrameTrace.Ticks;
+            double late = 0;
+            if (!o.Uncapped && !scripted) deadline = Pace(clock, deadline, scene.TargetFrameRate, out late);
+            long frameStart = FrameTrace.Ticks;
             double now = clock.Elapsed.TotalSeconds;
             // Scripted runs step a fixed 1/60 s so that a screenshot shows the same moment every time.
             float dt = scripted ? 1f / 60f : (float)(now - last);
@@ -109,9 +116,13 @@ public static class GameHost
             }
 
             long a0 = GC.GetAllocatedBytesForCurrentThread();
+            var gc0 = FrameTrace.Collections();
+            var made0 = renderer.Built;
+            levelBuilt = false;
             long t0 = Stopwatch.GetTimestamp();
-            int built0 = coursesBuilt, bakes0 = renderer.GlyphBakes;
             scene.RunFrame(dt);
+            long loopEnd = FrameTrace.Ticks;
+            long loopBytes = GC.GetAllocatedBytesForCurrentThread() - a0;
             if (scene.Input.PointerDown) gameTaps++;
             if (!playShown && UiManagerNew.Instance is { loadingPanel.IsShown: false, mainMenuUi.playButton: { IsUsable: true } play })
             {
@@ -122,6 +133,8 @@ public static class GameHost
             }
             // Escape that no screen took (no dialog open, nothing to go back to) closes the game.
             if (scene.Ui.BackUnhandled) break;
+            long drawStart = FrameTrace.Ticks;
+            long drawBytes = GC.GetAllocatedBytesForCurrentThread();
             drawer.Collect(scene);
             frame++;
             if (o.Screenshot != null && (frame == o.Frames || (o.Every > 0 && frame % o.Every == 0)))
@@ -129,6 +142,8 @@ public static class GameHost
                 renderer.SaveScreenshot(string.Format(System.Globalization.CultureInfo.InvariantCulture, o.Screenshot, frame));
             }
             drawer.Draw();
+            long drawEnd = FrameTrace.Ticks;
+            drawBytes = GC.GetAllocatedBytesForCurrentThread() - drawBytes;
             sound.Update();
             scene.EndFrame();
             Prefs.Current.Save();
@@ -142,14 +157,31 @@ public static class GameHost
                     long bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
                     allocated += bytes;
                     allocations.Add(bytes);
-                    // Race frames: the user's runner is racing (the countdown is over).
-                    if (GameManager.Instance?.players is { Count: > 0 } runners && runners[0].isGamePlaying)
+                    // Race frames: from the start (the countdown over) until the result goes out.
+                    bool race = GameManager.Instance is { players.Count: > 0, currentLevel.isGamePlaying: true } gm && gm.players[0].isGamePlaying;
+                    if (race)
                     {
                         raceMs.Add(dt * 1000.0);
                         raceBytes.Add(bytes);
-                        if (coursesBuilt != built0) raceFrameBuilds++;
-                        if (renderer.GlyphBakes != bakes0) raceFrameBakes++;
+                        if (levelBuilt) raceFrameBuilds++;
+                        if (renderer.GlyphBakes != made0.FontBakes) raceFrameBakes++;
                     }
+                    var gc1 = FrameTrace.Collections();
+                    var made1 = renderer.Built;
+                    long end = FrameTrace.Ticks;
+                    trace!.Add(new FrameTrace.Frame
+                    {
+                        Index = frame, GameTime = scene.Time.Now, Race = race, IntervalMs = dt * 1000.0,
+                        WaitMs = FrameTrace.Ms(frameStart - w0), LateMs = late * 1000.0,
+                        LoopMs = FrameTrace.Ms(loopEnd - t0), DrawMs = FrameTrace.Ms(drawEnd - drawStart),
+                        OtherMs = FrameTrace.Ms(end - frameStart) - FrameTrace.Ms(loopEnd - t0) - FrameTrace.Ms(drawEnd - drawStart),
+                        Bytes = bytes, LoopBytes = loopBytes, DrawBytes = drawBytes, Collections = gc1.Count - gc0.Count, PauseMs = gc1.PauseMs - gc0.PauseMs, LevelBuilt = levelBuilt,
+                        Built = new RaylibRenderer.BuildCounts
+                        {
+                            FontBakes = made1.FontBakes - made0.FontBakes, Meshes = made1.Meshes - made0.Meshes,
+                            Textures = made1.Textures - made0.Textures, StaticBatches = made1.StaticBatches - made0.StaticBatches,
+                        },
+                    });
                 }
                 if (frame >= o.Frames) break;
             }
@@ -163,6 +195,7 @@ public static class GameHost
             PrintStats(window, frameMs, cpuMs, allocated, allocations, drawer.LastItemCount);
             PrintRaceStats(raceMs, raceBytes);
             Console.WriteLine($"race frames that built a course: {raceFrameBuilds}; that baked glyphs: {raceFrameBakes}");
+            trace!.PrintRaceReport(Console.Out);
         }
         return 0;
     }
@@ -170,17 +203,24 @@ public static class GameHost
     /// <summary>
     /// Waits for the next frame's start on a fixed schedule (a late frame is followed by an early one, so
     /// frames keep their rate): sleeps while more than 2 ms remain, then spins, for frame times within a
-    /// fraction of a millisecond of 1/fps. Returns the next deadline.
+    /// fraction of a millisecond of 1/fps. Returns the next deadline; <paramref name="late"/> is how far
+    /// past this one the wait ended.
     /// </summary>
-    private static double Pace(Stopwatch clock, double deadline, int fps)
+    private static double Pace(Stopwatch clock, double deadline, int fps, out double late)
     {
+        late = 0;
         double period = 1.0 / Math.Max(1, fps);
         double now = clock.Elapsed.TotalSeconds;
         if (deadline <= 0 || now - deadline > period) return now + period; // first frame, or far behind: start afresh
-        while (true)
+        // How far past the deadline a wait ended (none when the last frame overran it).
+        for (bool waited = false; ; waited = true)
         {
             double left = deadline - clock.Elapsed.TotalSeconds;
-            if (left <= 0) break;
+            if (left <= 0)
+            {
+                if (waited) late = -left;
+                break;
+            }
             if (left > 0.002) Thread.Sleep(1);
             else Thread.SpinWait(64);
         }
@@ -190,6 +230,7 @@ public static class GameHost
     private static void PrepareForRace(Scene scene, RaylibRenderer renderer, SceneDrawer drawer)
     {
         drawer.PrepareTextures(scene, Looks.UserShirts.Concat(Looks.PlainShirts).Concat(Looks.SpecialShirts));
+        drawer.PrepareMeshes(scene);
         foreach (var t in scene.FindObjectsOfType<UiText>(includeInactive: true)) renderer.RegisterCodepoints(t.Text);
         foreach (var t in scene.FindObjectsOfType<TextLabel>(includeInactive: true)) renderer.RegisterCodepoints(t.Text);
         foreach (var b in scene.FindObjectsOfType<UiButton>(includeInactive: true)) renderer.RegisterCodepoints(b.Label);

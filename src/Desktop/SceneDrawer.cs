@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Numerics;
 using LapRunners.Platform;
 using LapRunners.Platform.Rendering;
@@ -170,13 +171,11 @@ public sealed class SceneDrawer
     {
         var t = r.Transform;
         Matrix4x4 world;
-        Vector3 size = r.Size;
+        Vector3 size = ItemSize(r);
         var local = Matrix4x4.CreateFromQuaternion(r.LocalRotation) * Matrix4x4.CreateTranslation(r.Offset);
-        if (r.Shape is MeshShape.RoundedBox or MeshShape.Box or MeshShape.Wedge)
+        if (FoldsScale(r.Shape))
         {
-            // Fold the object's scale into the size so bevels keep their radius.
             var s = t.LossyScale;
-            size = new Vector3(MathF.Abs(size.X * s.X), MathF.Abs(size.Y * s.Y), MathF.Abs(size.Z * s.Z));
             var offset = r.Offset * s;
             world = Matrix4x4.CreateFromQuaternion(r.LocalRotation) * Matrix4x4.CreateTranslation(offset) *
                     Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position);
@@ -223,6 +222,28 @@ public sealed class SceneDrawer
     /// Makes the textures of every renderer in the scene, shown or not, and of the given looks, so that
     /// none is generated in the frame that first shows it.
     /// </summary>
+    // Boxes take the object's scale into their size so bevels keep their radius.
+    private static bool FoldsScale(MeshShape shape) => shape is MeshShape.RoundedBox or MeshShape.Box or MeshShape.Wedge;
+
+    private static Vector3 ItemSize(MeshRenderer r)
+    {
+        if (!FoldsScale(r.Shape)) return r.Size;
+        var s = r.Transform.LossyScale;
+        return new Vector3(MathF.Abs(r.Size.X * s.X), MathF.Abs(r.Size.Y * s.Y), MathF.Abs(r.Size.Z * s.Z));
+    }
+
+    /// <summary>
+    /// Makes the meshes of every renderer in the scene (shown or not, at both levels of detail), so one
+    /// coming into view or nearer the camera in a race frame finds its mesh made.
+    /// </summary>
+    public void PrepareMeshes(Scene scene)
+    {
+        var items = new List<RenderItem>();
+        foreach (var r in scene.FindObjectsOfType<MeshRenderer>(includeInactive: true))
+            items.Add(new RenderItem(r.Shape, Matrix4x4.Identity, ItemSize(r), r.Color, 0));
+        renderer.PrepareMeshes(CollectionsMarshal.AsSpan(items));
+    }
+
     public void PrepareTextures(Scene scene, IEnumerable<TextureDesc> looks)
     {
         foreach (var r in scene.FindObjectsOfType<MeshRenderer>(includeInactive: true)) TextureOf(r.Material);

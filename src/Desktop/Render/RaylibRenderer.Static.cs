@@ -36,6 +36,7 @@ public sealed unsafe partial class RaylibRenderer
     /// </summary>
     public void SetStaticBatch(ReadOnlySpan<RenderItem> items)
     {
+        _built.StaticBatches++;
         ObjectDisposedException.ThrowIf(_disposed, this);
         ClearStaticBatch();
         var cpu = new Dictionary<MeshKey, MeshData>();

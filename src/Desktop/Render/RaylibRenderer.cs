@@ -223,8 +223,19 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         return t.Id == 0 ? _white : t;
     }
 
-    private static Texture2D LoadTexture(int w, int h, ReadOnlySpan<byte> rgba, bool mipmaps)
+    /// <summary>What the renderer has made since it started (the frame trace shows which frames made something).</summary>
+    public struct BuildCounts
     {
+        public int FontBakes, Meshes, Textures, StaticBatches;
+    }
+
+    private BuildCounts _built;
+
+    public BuildCounts Built => _built with { FontBakes = GlyphBakes };
+
+    private Texture2D LoadTexture(int w, int h, ReadOnlySpan<byte> rgba, bool mipmaps)
+    {
+        _built.Textures++;
         Texture2D tex;
         fixed (byte* p = rgba)
         {
@@ -295,6 +306,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             var data = MeshGeometry.Build(shape, key.Size, key.Detail);
             m = new CachedMesh(GpuMesh.Upload(data), data);
             _meshes[key] = m;
+            _built.Meshes++;
         }
         m.LastUsed = _frame;
         return m;
