@@ -28,10 +28,10 @@ internal static class PhysicsBench
         foreach (var course in courses)
         {
             var sums = new double[names.Length];
-            var (steps, stats, hash) = Race(course, frames, assets, sums);
+            var (steps, stats, hash, engineBytes, layerBytes) = Race(course, frames, assets, sums);
             for (int i = 0; i < sums.Length; i++) total[i] += sums[i];
             totalSteps += steps;
-            Console.WriteLine(Row(course, steps, sums, stats) + $"  {hash:x16}");
+            Console.WriteLine(Row(course, steps, sums, stats) + string.Format(inv, "  {0:x16}  bytes/step engine {1:F2} layer {2:F2}", hash, engineBytes / (double)steps, layerBytes / (double)steps));
         }
         Console.WriteLine(Row("all", totalSteps, total, null));
 
@@ -46,7 +46,7 @@ internal static class PhysicsBench
         }
     }
 
-    private static (long steps, PhysicsStats stats, ulong hash) Race(string course, int wanted, string assets, double[]? sums)
+    private static (long steps, PhysicsStats stats, ulong hash, long engineBytes, long layerBytes) Race(string course, int wanted, string assets, double[]? sums)
     {
         var scene = new Scene();
         Prefs.Current = new Preferences();
@@ -60,6 +60,7 @@ internal static class PhysicsBench
         int measured = 0;
         PhysicsStats stats = default;
         ulong hash = 14695981039346656037UL;
+        long engineBytes = 0, layerBytes = 0;
         while (measured < wanted && scene.Time.Now < 3600f)
         {
             if (!user.isGamePlaying) raceStart = float.NaN;
@@ -67,12 +68,15 @@ internal static class PhysicsBench
             bool steady = user.isGamePlaying && scene.Time.Now - raceStart >= 2f;
             long before = scene.Physics.StepCount;
             long engine0 = scene.Timings.PhysicsEngine;
+            long eb0 = world.EngineBytes, lb0 = world.LayerBytes;
             loop.Frame();
             if (!steady) continue;
             measured++;
             if (measured == wanted / 2) stats = world.Stats;
             if (scene.Physics.StepCount == before) continue;
             steps++;
+            engineBytes += world.EngineBytes - eb0;
+            layerBytes += world.LayerBytes - lb0;
             foreach (var b in world.Bodies)
             {
                 var p = b.Position;
@@ -88,7 +92,7 @@ internal static class PhysicsBench
                 sums[^1] += FrameTimings.Microseconds(scene.Timings.PhysicsEngine - engine0) / 1000.0 - inside;
             }
         }
-        return (steps, stats, hash);
+        return (steps, stats, hash, engineBytes, layerBytes);
     }
 
     private static string? ArgAfter(string[] args, string name)

@@ -22,9 +22,9 @@ public sealed partial class PhysicsWorld
     // A shape this close at the start is in contact already: the discrete pass has it.
     private const float TouchDistance = 1e-4f;
 
-    private readonly List<PhysicsBody> ccdBodies = new();
-    private readonly List<Arbiter> ccdContacts = new();
-    private readonly List<IDynamicTreeProxy> ccdCandidates = new();
+    private readonly List<PhysicsBody> ccdBodies = new(8);
+    private readonly List<Arbiter> ccdContacts = new(8);
+    private readonly List<IDynamicTreeProxy> ccdCandidates = new(ListRoom);
 
     internal void SetContinuous(PhysicsBody body, bool on)
     {

@@ -12,6 +12,12 @@ public sealed partial class PhysicsWorld
     public static readonly string[] StageNames =
         ["pre", "narrow+ccd", "add", "reorder", "sleep", "solve", "remove", "contacts", "bodies", "broad", "post"];
 
+    /// <summary>Managed bytes allocated inside the engine's steps so far (for the benchmark).</summary>
+    public long EngineBytes { get; private set; }
+
+    /// <summary>Managed bytes the layer allocated in its steps so far, event handlers left out.</summary>
+    public long LayerBytes { get; private set; }
+
     /// <summary>Milliseconds each stage of the engine's last step took.</summary>
     public ReadOnlySpan<double> StageMilliseconds => Engine.DebugTimings;
 

@@ -28,15 +28,18 @@ public sealed partial class PhysicsWorld
         public Vector3 NormalA;
     }
 
-    private List<TriggerPair> prevTriggers = new();
-    private List<TriggerPair> curTriggers = new();
-    private List<ContactPair> prevContacts = new();
-    private List<ContactPair> curContacts = new();
-    private readonly List<TriggerEvent> triggerEvents = new();
-    private readonly List<ContactEvent> contactEvents = new();
-    private readonly List<PhysicsShape> movingShapes = new();
-    private readonly List<PhysicsShape> movingTriggers = new();
-    private readonly List<IDynamicTreeProxy> candidates = new();
+    // Room for a busy course up front: a list first growing in the middle of a race allocates there.
+    private const int ListRoom = 128;
+
+    private List<TriggerPair> prevTriggers = new(ListRoom);
+    private List<TriggerPair> curTriggers = new(ListRoom);
+    private List<ContactPair> prevContacts = new(ListRoom);
+    private List<ContactPair> curContacts = new(ListRoom);
+    private readonly List<TriggerEvent> triggerEvents = new(ListRoom);
+    private readonly List<ContactEvent> contactEvents = new(ListRoom);
+    private readonly List<PhysicsShape> movingShapes = new(ListRoom);
+    private readonly List<PhysicsShape> movingTriggers = new(ListRoom);
+    private readonly List<IDynamicTreeProxy> candidates = new(ListRoom);
 
     /// <summary>
     /// Trigger overlaps at the end of the step. The engine's broad phase sees pre-step positions only

@@ -1,6 +1,8 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
+using Jitter2;
 using Jitter2.Collision;
+using Jitter2.Dynamics;
 
 namespace LapRunners.Physics;
 
@@ -52,4 +54,74 @@ public sealed partial class PhysicsWorld
         int target = (int)Math.Max(MinPairSlots, System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(1, count * 4)));
         if (slots > target * 4) ResizePairTable(target); // boxes an int: a course build, never a steady step
     }
+
+    // A body's set of contacts starts without storage and is made on its first contact, grown at its
+    // fourth: a block first touched mid-race allocated there (112 and 192 bytes). Sized when the body is made.
+    private const int ContactSetSize = 8;
+
+    private static readonly FieldInfo? ContactsField =
+        typeof(RigidBody).GetField("InternalContacts", BindingFlags.Instance | BindingFlags.NonPublic);
+
+    private static readonly FieldInfo? ConnectionsField =
+        typeof(RigidBody).GetField("InternalConnections", BindingFlags.Instance | BindingFlags.NonPublic);
+
+    private static readonly FieldInfo? IslandBodiesField =
+        typeof(Island).GetField("InternalBodies", BindingFlags.Instance | BindingFlags.NonPublic);
+
+    [DynamicDependency("InternalContacts", typeof(RigidBody))]
+    [DynamicDependency("InternalConnections", typeof(RigidBody))]
+    [DynamicDependency("InternalBodies", typeof(Island))]
+    private static void SizeContactSets(RigidBody body)
+    {
+        (ContactsField?.GetValue(body) as HashSet<Arbiter>)?.EnsureCapacity(ContactSetSize);
+        // Bodies that push each other (runners and swings, ropes) are linked and share an island.
+        if (ConnectionsField?.GetValue(body) is List<RigidBody> links && links.Capacity < ContactSetSize) links.Capacity = ContactSetSize;
+        (IslandBodiesField?.GetValue(body.Island) as HashSet<RigidBody>)?.EnsureCapacity(ContactSetSize);
+    }
+
+    /// <summary>Room in a body's contact set (tests: the engine's internals were found).</summary>
+    internal static int ContactSetCapacity(PhysicsBody body) =>
+        (ContactsField?.GetValue(body.Engine) as HashSet<Arbiter>)?.EnsureCapacity(0) ?? -1;
+
+    // New contact pairs take their arbiter from the engine's pool (made when the pool is empty) and
+    // enter a map split into shards, each grown on its own: both allocated whenever a race first had
+    // more pairs at once than before. Filled and sized when the world is made.
+    private const int ArbiterRoom = 64;
+    private const int ShardRoom = 16;
+    private const int IslandRoom = 16;
+
+    private static readonly FieldInfo? ArbiterPoolField =
+        typeof(World).GetField("arbiterPool", BindingFlags.Instance | BindingFlags.NonPublic);
+
+    private static readonly FieldInfo? ArbiterMapField =
+        typeof(World).GetField("arbiters", BindingFlags.Instance | BindingFlags.NonPublic);
+
+    private static readonly FieldInfo? IslandPoolField =
+        typeof(World).GetField("islandPool", BindingFlags.Instance | BindingFlags.NonPublic);
+
+    [DynamicDependency("arbiterPool", typeof(World))]
+    [DynamicDependency("islandPool", typeof(World))]
+    [DynamicDependency("arbiters", typeof(World))]
+    [DynamicDependency("dictionaries", "Jitter2.DataStructures.ShardedDictionary`2", "Jitter2")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "the map's shards are kept by the DynamicDependency above")]
+    private void WarmContactStore()
+    {
+        if (ArbiterPoolField?.GetValue(Engine) is Stack<Arbiter> pool)
+            for (int i = pool.Count; i < ArbiterRoom; i++) pool.Push(new Arbiter());
+        // Islands split when linked bodies part (a runner leaving a swing).
+        if (IslandPoolField?.GetValue(Engine) is Stack<Island> islands)
+            for (int i = islands.Count; i < IslandRoom; i++)
+            {
+                var island = new Island();
+                (IslandBodiesField?.GetValue(island) as HashSet<RigidBody>)?.EnsureCapacity(ContactSetSize);
+                islands.Push(island);
+            }
+        var map = ArbiterMapField?.GetValue(Engine);
+        var shards = map?.GetType().GetField("dictionaries", BindingFlags.Instance | BindingFlags.NonPublic)?.GetValue(map);
+        if (shards is Dictionary<ArbiterKey, Arbiter>[] all)
+            foreach (var d in all) d.EnsureCapacity(ShardRoom);
+    }
+
+    /// <summary>Arbiters waiting in the engine's pool (tests: the engine's internals were found).</summary>
+    internal int ArbiterPoolCount => (ArbiterPoolField?.GetValue(Engine) as Stack<Arbiter>)?.Count ?? -1;
 }

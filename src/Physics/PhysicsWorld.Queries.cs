@@ -14,7 +14,7 @@ public sealed partial class PhysicsWorld
 
     private readonly DynamicTree.RayCastFilterPre rayPre;
     private readonly DynamicTree.SweepCastFilterPre sweepPre;
-    private readonly List<IDynamicTreeProxy> queryCandidates = new();
+    private readonly List<IDynamicTreeProxy> queryCandidates = new(ListRoom);
     private int queryMask;
     private bool queryTriggers;
 

@@ -61,6 +61,7 @@ public sealed partial class PhysicsWorld : IDisposable
         sweepPre = AcceptProxy;
         pairTable = FindPairTable(out pairResize);
         TrimPairTable();
+        WarmContactStore();
     }
 
     /// <summary>The step length the world was made for; <see cref="Step()"/> uses it.</summary>
@@ -129,6 +130,7 @@ public sealed partial class PhysicsWorld : IDisposable
         var body = new PhysicsBody(this, e, nextId++, kind, isFixed: false);
         e.Tag = body;
         e.BeginCollide += onBeginCollide;
+        SizeContactSets(e);
         body.ApplyDamping(DampingDt);
         body.RefreshMaterials();
         bodies.Add(body);
@@ -192,12 +194,18 @@ public sealed partial class PhysicsWorld : IDisposable
                 foreach (var b in bodies) b.ApplyDamping(dt);
             }
 
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
             PreStep(dt);
             DiscoverCcdContacts(dt);
+            long a1 = GC.GetAllocatedBytesForCurrentThread();
             Engine.Step(dt, multiThread: false);
+            long a2 = GC.GetAllocatedBytesForCurrentThread();
             TrimPairTable();
             CollectTriggers();
             CollectContacts();
+            long a3 = GC.GetAllocatedBytesForCurrentThread();
+            EngineBytes += a2 - a1;
+            LayerBytes += a1 - a0 + a3 - a2;
             Dispatch();
         }
         finally

@@ -71,4 +71,68 @@ public class CcdTests(ITestOutputHelper output)
         Assert.True(hits > cases / 3, $"only {hits} of {cases} cases touch");
         Assert.True(disagreements.Count <= cases / 1000, string.Join("\n", disagreements.Take(20)));
     }
+
+    [Theory]
+    // A wall square to the plane of motion: the closed form.
+    [InlineData(0f, 0f, false)]
+    // Turned about z (a ramp): still the closed form.
+    [InlineData(0f, 35f, false)]
+    // Turned about y, out of the plane: the engine's sweep.
+    [InlineData(30f, 0f, false)]
+    // A plane-locked capsule, as runners are.
+    [InlineData(0f, 20f, true)]
+    public void FastShapesStopAtAThinWallWhicheverSweepTakesThem(float turnY, float turnZ, bool runner)
+    {
+        using var world = new PhysicsWorld(Build.Dt);
+        world.Gravity = Vector3.Zero;
+        var rot = Quaternion.CreateFromYawPitchRoll(turnY * MathF.PI / 180f, 0f, turnZ * MathF.PI / 180f);
+        var wall = world.CreateBody(BodyKind.Static, new Vector3(5f, 0f, 0f), rot);
+        wall.AddBox(new Vector3(0.05f, 3f, 2f));
+        var body = runner ? Build.Runner(world, Vector3.Zero) : Build.Sphere(world, Vector3.Zero, 0.1f);
+        body.ContinuousCollision = true;
+        // 1.2 m a step against a wall 0.1 m thick: no step ends inside it. (At 300 m/s the one pass lets
+        // a small ball through a turned wall, with the engine's own pass as with this one.)
+        body.Velocity = new Vector3(60f, 0f, 0f);
+        // Deflected along a turned wall, but never past its face.
+        var normal = Vector3.Transform(Vector3.UnitX, rot);
+        for (int i = 0; i < 5; i++)
+        {
+            world.Step();
+            float side = Vector3.Dot(body.Position - wall.Position, normal);
+            Assert.True(side < 0f, $"step {i}: went through to {body.Position}");
+        }
+    }
+
+    [Fact]
+    public void RunnersMeetingNewBlocksAllocateNothing()
+    {
+        using var world = new PhysicsWorld(Build.Dt);
+        // A floor of separate blocks, each new to the runners as they come to it.
+        for (int i = 0; i < 60; i++) Build.Box(world, new Vector3(i * 2f, -0.5f, 0f), new Vector3(1f, 0.5f, 2f), BodyKind.Static);
+        var runners = new List<PhysicsBody>();
+        for (int i = 0; i < 4; i++)
+        {
+            var r = Build.Runner(world, new Vector3(1f + i, 0.95f, 0f));
+            r.ContinuousCollision = true;
+            runners.Add(r);
+        }
+
+        void Run(int steps)
+        {
+            for (int s = 0; s < steps; s++)
+            {
+                // On at running speed, with a hop now and then from the ground.
+                foreach (var r in runners) r.Velocity = new Vector3(8f, s % 50 == 25 && r.Position.Y < 1f ? 4f : r.Velocity.Y, 0f);
+                world.Step();
+            }
+        }
+
+        Run(100);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        long engine = world.EngineBytes, layer = world.LayerBytes;
+        Run(500);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(runners.All(r => r.Position.X > 90f && r.Position.Y > 0.5f), "the runners did not run the floor");
+        Assert.True(bytes == 0, $"{bytes} bytes in 500 steps (engine {world.EngineBytes - engine}, layer {world.LayerBytes - layer})");
+    }
 }

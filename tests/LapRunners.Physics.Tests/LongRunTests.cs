@@ -91,6 +91,8 @@ public class BenchmarkReport(ITestOutputHelper output)
         // Timings are printed, not judged (debug builds and busy machines differ); allocation is judged.
         var r = Scenarios.Benchmark(steps: 3000, warmup: 500);
         output.WriteLine(r.ToString());
-        Assert.True(r.BytesPerStep < 64, $"{r.BytesPerStep} bytes per step");
+        // The engine's stores are filled when the world is made: a few bytes at most (tests beside it
+        // making and dropping many worlds can leave the odd allocation).
+        Assert.True(r.BytesPerStep < 4, $"{r.BytesPerStep} bytes per step");
     }
 }

@@ -32,4 +32,13 @@ public class PairTableTests
     {
         Assert.Equal(Scenarios.DeterminismHash(600), Scenarios.DeterminismHash(600, smallPairTable: false));
     }
+
+    [Fact]
+    public void EngineStoresAreFilledWhenTheWorldAndItsBodiesAreMade()
+    {
+        using var world = new PhysicsWorld(Build.Dt);
+        Assert.Equal(64, world.ArbiterPoolCount);
+        var floor = Build.Floor(world);
+        Assert.True(PhysicsWorld.ContactSetCapacity(floor) >= 8, "a body's contact set was not sized: the engine's internals changed");
+    }
 }
