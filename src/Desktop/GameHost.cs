@@ -282,7 +282,8 @@ public static class GameHost
         double mean = frameMs.Average();
         var inv = System.Globalization.CultureInfo.InvariantCulture;
         Console.WriteLine(string.Format(inv, "window {0}x{1}: {2} frames measured, {3} items drawn in the last frame", window.Width, window.Height, frameMs.Count, items));
-        Console.WriteLine(string.Format(inv, "frame time: mean {0:F2} ms ({1:F1} fps), median {2:F2} ms, p99 {3:F2} ms", mean, 1000 / mean, Pct(frameMs, 50), Pct(frameMs, 99)));
+        Console.WriteLine(string.Format(inv, "frame time: mean {0:F2} ms ({1:F1} fps), median {2:F2} ms, p99 {3:F2} ms, {4:F2} % within 17 ms",
+            mean, 1000 / mean, Pct(frameMs, 50), Pct(frameMs, 99), 100.0 * frameMs.Count(ms => ms <= 17.0) / frameMs.Count));
         Console.WriteLine(string.Format(inv, "CPU per frame (game loop + drawing calls + swap): median {0:F2} ms, p99 {1:F2} ms", Pct(cpuMs, 50), Pct(cpuMs, 99)));
         // Mean and median differ when a few frames build something (a new course, glyphs for new names).
         Console.WriteLine(string.Format(inv, "managed allocation: mean {0:F1} bytes per frame, median {1:F0}, frames over 1 KB: {2}",
