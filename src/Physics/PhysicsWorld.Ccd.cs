@@ -303,30 +303,39 @@ internal static class Planar
     /// <summary>Entry of the ray p + v t (t >= 0) into the box [-h, h] and the face normal there; false from inside or on a miss.</summary>
     private static bool RayBox(Vector2 p, Vector2 v, Vector2 h, out float t, out Vector2 normal)
     {
-        t = 0f;
+        t = float.NegativeInfinity;
         normal = default;
-        float enter = float.NegativeInfinity, exit = float.PositiveInfinity;
-        int axis = -1;
-        float sign = 0f;
+        float exit = float.PositiveInfinity;
+        if (!ClipToBox(p, v, h, ref t, ref exit, out int axis, out float sign) || axis < 0 || t < 0f) return false;
+        normal = axis == 0 ? new Vector2(sign, 0f) : new Vector2(0f, sign);
+        return true;
+    }
+
+    /// <summary>
+    /// Narrows [t0, t1] of the line p + d t to where it is inside the box [-h, h] (slab by slab); the axis
+    /// and side of the face it enters last. False when nothing of the range is inside.
+    /// </summary>
+    private static bool ClipToBox(Vector2 p, Vector2 d, Vector2 h, ref float t0, ref float t1, out int axis, out float sign)
+    {
+        axis = -1;
+        sign = 0f;
         for (int i = 0; i < 2; i++)
         {
-            float pi = i == 0 ? p.X : p.Y, vi = i == 0 ? v.X : v.Y, hi = i == 0 ? h.X : h.Y;
-            if (vi == 0f)
+            float pi = i == 0 ? p.X : p.Y, di = i == 0 ? d.X : d.Y, hi = i == 0 ? h.X : h.Y;
+            if (di == 0f)
             {
                 if (pi < -hi || pi > hi) return false;
                 continue;
             }
 
-            float t0 = (-hi - pi) / vi, t1 = (hi - pi) / vi;
+            float e0 = (-hi - pi) / di, e1 = (hi - pi) / di;
             float s = -1f;
-            if (t0 > t1) { (t0, t1) = (t1, t0); s = 1f; }
-            if (t0 > enter) { enter = t0; axis = i; sign = s; }
-            exit = MathF.Min(exit, t1);
+            if (e0 > e1) { (e0, e1) = (e1, e0); s = 1f; }
+            if (e0 > t0) { t0 = e0; axis = i; sign = s; }
+            t1 = MathF.Min(t1, e1);
+            if (t0 > t1) return false;
         }
 
-        if (axis < 0 || enter < 0f || enter > exit) return false;
-        t = enter;
-        normal = axis == 0 ? new Vector2(sign, 0f) : new Vector2(0f, sign);
         return true;
     }
 
@@ -355,24 +364,7 @@ internal static class Planar
 
     private static bool SegmentCrossesBox(Vector2 a, Vector2 b, Vector2 h)
     {
-        Vector2 d = b - a;
         float t0 = 0f, t1 = 1f;
-        for (int i = 0; i < 2; i++)
-        {
-            float p = i == 0 ? a.X : a.Y, di = i == 0 ? d.X : d.Y, hi = i == 0 ? h.X : h.Y;
-            if (di == 0f)
-            {
-                if (p < -hi || p > hi) return false;
-                continue;
-            }
-
-            float e0 = (-hi - p) / di, e1 = (hi - p) / di;
-            if (e0 > e1) (e0, e1) = (e1, e0);
-            t0 = MathF.Max(t0, e0);
-            t1 = MathF.Min(t1, e1);
-            if (t0 > t1) return false;
-        }
-
-        return true;
+        return ClipToBox(a, b - a, h, ref t0, ref t1, out _, out _);
     }
 }
