@@ -53,7 +53,15 @@ public sealed class AirBootsControl : Behaviour, IStopControl
     [NotCopied] private bool turnStarted;
     [NotCopied] private float turnAngle, turnElapsed;
 
-    protected override void Awake() => control = GetComponent<Controller>();
+    protected override void Awake()
+    {
+        control = GetComponent<Controller>();
+        // Made ahead: a runner's first pad in a race allocates nothing.
+        lift = KeptRoutine();
+        turn = KeptRoutine();
+        liftSteps = new StepRoutine(LiftStep, WaitForEndOfFrame.Instance);
+        turnSteps = new StepRoutine(TurnStep, WaitForEndOfFrame.Instance);
+    }
 
     public void StartAirBoots(AirBootsPlatform pad)
     {

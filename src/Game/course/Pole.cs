@@ -45,6 +45,9 @@ public sealed class PoleControl : Behaviour, IStopControl
     {
         control = GetComponent<Controller>();
         stateManager = GetComponent<StateManager>();
+        // Made ahead: a runner's first slide in a race allocates nothing.
+        slide = KeptRoutine();
+        slideSteps = new StepRoutine(SlideStep, WaitForEndOfFrame.Instance);
     }
 
     public void StartPole(PolePlatform pole)

@@ -226,7 +226,13 @@ public sealed class RopeControl : Behaviour, IStopControl
     [NotCopied] private bool climbStarted;
     [NotCopied] private float climbMultiplier, climbSpeed, climbSide;
 
-    protected override void Awake() => control = GetComponent<Controller>();
+    protected override void Awake()
+    {
+        control = GetComponent<Controller>();
+        // Made ahead: a runner's first climb in a race allocates nothing.
+        climb = KeptRoutine();
+        climbSteps = new StepRoutine(ClimbStep, WaitForEndOfFrame.Instance);
+    }
 
     public void StartRope(Rope? rope)
     {

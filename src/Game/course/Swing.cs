@@ -240,7 +240,13 @@ public sealed class SwingControl : Behaviour, IStopControl
     [NotCopied] private SwingStopData rideStop;
     [NotCopied] private float rideInitial, rideTurn, rideTimer, rideAngle;
 
-    protected override void Awake() => control = GetComponent<Controller>();
+    protected override void Awake()
+    {
+        control = GetComponent<Controller>();
+        // Made ahead: a runner's first swing in a race allocates nothing.
+        ride = KeptRoutine();
+        catchSteps = new StepRoutine(CatchTurnStep, WaitForEndOfFrame.Instance);
+    }
 
     public void StartSwing(Swing swing)
     {

@@ -109,7 +109,13 @@ public sealed class ZiplineControl : Behaviour, IStopControl
     [NotCopied] private DelayedCall? exitCall;
     [NotCopied] private Zipline? riding;
 
-    protected override void Awake() => control = GetComponent<Controller>();
+    protected override void Awake()
+    {
+        control = GetComponent<Controller>();
+        // Made ahead: a runner's first ride in a race allocates nothing.
+        exitTimer = KeptRoutine();
+        exitCall = new DelayedCall(DropOff);
+    }
 
     public void StartZipline(Zipline zipline)
     {

@@ -270,6 +270,9 @@ public sealed class FinalLapTextAnim : Behaviour
     {
         if (built) return;
         built = true;
+        // Made ahead: the first final lap allocates nothing.
+        removal = KeptRoutine();
+        removeLater = new DelayedCall(ResetAnimation);
         _isCurrentLangEnglish = Texts.IsEnglish;
         _animationScript = GameObject.AddComponent<AnimationScript>();
         _animationScript.animationCurve = animationCurve;

@@ -70,6 +70,16 @@ public abstract class Behaviour : Component
         return handle;
     }
 
+    /// <summary>
+    /// A handle for <see cref="StartCoroutine(IEnumerator, ref Coroutine?)"/> made ahead (in Awake), with
+    /// room kept for it among this behaviour's routines, so even the first start in a race allocates nothing.
+    /// </summary>
+    protected Coroutine KeptRoutine()
+    {
+        routines.Capacity = Math.Max(routines.Capacity, routines.Count + 4);
+        return new Coroutine(this, null);
+    }
+
     public void StopCoroutine(Coroutine? routine)
     {
         if (routine == null || routine.Owner != this) return;

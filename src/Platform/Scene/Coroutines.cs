@@ -9,10 +9,11 @@ public sealed class Coroutine
     // Made on the first nested routine only: most routines never yield one.
     private Stack<IEnumerator>? nested;
 
-    internal Coroutine(Behaviour owner, IEnumerator routine)
+    internal Coroutine(Behaviour owner, IEnumerator? routine)
     {
         Owner = owner;
         root = routine;
+        IsDone = routine == null;
     }
 
     public Behaviour Owner { get; }
@@ -160,12 +161,13 @@ public sealed class RoutineScheduler
 {
     private readonly Scene scene;
     // Each entry keeps the run it was queued for: a handle restarted since is queued anew.
-    private List<Entry> perFrame = new();
-    private List<Entry> perFrameNext = new();
-    private List<Entry> afterStep = new();
-    private List<Entry> afterStepNext = new();
-    private List<Entry> endOfFrame = new();
-    private List<Entry> endOfFrameNext = new();
+    // Room for every runner on an element at once, so a busy moment mid-race grows no queue.
+    private List<Entry> perFrame = new(64);
+    private List<Entry> perFrameNext = new(64);
+    private List<Entry> afterStep = new(64);
+    private List<Entry> afterStepNext = new(64);
+    private List<Entry> endOfFrame = new(64);
+    private List<Entry> endOfFrameNext = new(64);
 
     private readonly record struct Entry(Coroutine Routine, int Generation);
 
