@@ -259,7 +259,8 @@ public sealed class PhysicsBody
                 parkedVelocity = Velocity;
                 parkedAngularVelocity = AngularVelocity;
                 enabled = false;
-                foreach (var s in shapes) DetachEngineShape(s);
+                // Each engine shape is kept for when the body comes back: switching on allocates nothing.
+                foreach (var s in shapes) DetachEngineShape(s, keep: true);
                 Engine.MotionType = MotionType.Static;
                 PendingForce = PendingAcceleration = Vector3.Zero;
                 HasKinematicTarget = false;
@@ -487,17 +488,20 @@ public sealed class PhysicsBody
     private void AttachEngineShape(PhysicsShape s)
     {
         if (!enabled || !s.Enabled || s.Engine != null) return;
-        RigidBodyShape e = s.CreateEngineShape();
+        RigidBodyShape e = s.Parked ?? s.CreateEngineShape();
+        s.Parked = null;
         Engine.AddShape(e, MassInertiaUpdateMode.Preserve);
         s.Engine = e;
         World.RegisterShape(e, s);
     }
 
-    private void DetachEngineShape(PhysicsShape s)
+    private void DetachEngineShape(PhysicsShape s, bool keep = false)
     {
+        if (!keep) s.Parked = null;
         if (s.Engine == null) return;
         World.UnregisterShape(s.Engine);
         Engine.RemoveShape(s.Engine, MassInertiaUpdateMode.Preserve);
+        if (keep) s.Parked = s.Engine;
         s.Engine = null;
     }
 

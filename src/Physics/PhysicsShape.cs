@@ -27,6 +27,9 @@ public sealed class PhysicsShape
 
     internal RigidBodyShape? Engine;
 
+    /// <summary>The engine shape of a switched-off body, added again as it is when the body comes back.</summary>
+    internal RigidBodyShape? Parked;
+
     internal PhysicsShape(PhysicsBody body, int id, ShapeKind kind)
     {
         Body = body;

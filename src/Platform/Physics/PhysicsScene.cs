@@ -47,8 +47,30 @@ public sealed class PhysicsScene
     internal void OnColliderLiveChanged(Collider c)
     {
         bool want = c.IsLive && c.Enabled;
-        if (want && !colliders.Contains(c)) colliders.Add(c);
-        if (!want) { colliders.Remove(c); DetachCollider(c); }
+        // A free collider switched off while its object lives keeps its static body, switched off too:
+        // switching it back on in a race (a rope's exit volume) makes no new body.
+        bool ownBody = c.Handle is PhysicsShape s && s.Body.UserData == c && !s.Body.IsRemoved;
+        if (want)
+        {
+            // A body that came alive above it meanwhile takes the collider as a shape instead.
+            if (ownBody && c.AttachedRigidbody is { IsLive: true })
+            {
+                DetachCollider(c);
+                ownBody = false;
+            }
+            if (!colliders.Contains(c)) colliders.Add(c);
+            if (ownBody && c.Handle is PhysicsShape parked && !parked.Body.Enabled)
+            {
+                parked.Body.Enabled = true;
+                c.SyncedVersion = -1; // it may have moved meanwhile
+            }
+        }
+        else
+        {
+            colliders.Remove(c);
+            if (c.IsLive && ownBody) ((PhysicsShape)c.Handle!).Body.Enabled = false;
+            else DetachCollider(c);
+        }
         structureDirty = true;
     }
 

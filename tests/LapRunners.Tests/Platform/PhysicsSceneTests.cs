@@ -161,4 +161,39 @@ public class PhysicsSceneTests
         Assert.True(wall.IsDestroyed);
         Assert.False(journal.IsActiveAndEnabled);
     }
+
+    [Fact]
+    public void A_collider_switched_off_and_on_keeps_its_body_and_meets_again()
+    {
+        var s = new Scene();
+        var zone = Box(s, "zone", new Vector3(0, 0, 0), new Vector3(2, 2, 2), trigger: true);
+        var zoneLog = zone.AddComponent<ContactJournal>();
+        var wall = Box(s, "wall", new Vector3(5, 0, 0), new Vector3(1, 3, 3));
+        var (ball, rb) = Ball(s, "ball", new Vector3(0, 0, 0));
+        s.Tick(0.02f);
+        Assert.Contains("zone enter ball", zoneLog.log);
+        int bodies = s.Physics.Backend.Bodies.Count;
+        var collider = zone.GetComponent<BoxCollider>()!;
+
+        collider.Enabled = false;
+        s.Tick(0.02f);
+        Assert.Contains("zone exit ball", zoneLog.log);
+        Assert.False(s.Physics.Raycast(new Vector3(0.8f, 5, 0), -Vector3.UnitY, out _, 10f, triggers: QueryTriggerInteraction.Collide));
+
+        // Moved while off, then on again in a race: the same body, where the object now is, and no garbage.
+        zone.Transform.Position = new Vector3(0.5f, 0, 0);
+        zoneLog.log.Clear();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        collider.Enabled = true;
+        s.Tick(0.02f);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(bodies, s.Physics.Backend.Bodies.Count);
+        Assert.Contains("zone enter ball", zoneLog.log);
+        Assert.True(s.Physics.Raycast(new Vector3(0.5f + 0.9f, 5, 0), -Vector3.UnitY, out var hit, 10f, triggers: QueryTriggerInteraction.Collide));
+        Assert.Equal("zone", hit.Collider.GameObject.Name);
+        Assert.True(s.Physics.Raycast(Vector3.Zero + new Vector3(1.6f, 0, 0), Vector3.UnitX, out var wallHit, 10f));
+        Assert.Equal("wall", wallHit.Collider.GameObject.Name);
+        // The journal's own line is most of it; a new body and shape came to 1.4 KB.
+        Assert.True(bytes < 256, $"{bytes} bytes to switch a collider back on and step");
+    }
 }
