@@ -305,8 +305,7 @@ public sealed class SwingControl : Behaviour, IStopControl
         rideInitial = InitialAngle(swing.Transform.Position - Transform.Position);
         rideStop = swing.GetStopData();
         float signedStop = SwingRotate.Signed(rideStop.stopAngle);
-        Span<char> line = stackalloc char[32];
-        if (signedStop.TryFormat(line, out int n, provider: CultureInfo.InvariantCulture)) Log.Write(line[..n]);
+        new LogLine(stackalloc char[32]).Add(signedStop).Write();
         rideTurn = TurnAngle(rideInitial, rideStop.stopAngle);
         rideFollowsPendulum = NeedsExtraCycle(rideTurn, ref rideStop);
 

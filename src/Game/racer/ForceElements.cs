@@ -90,7 +90,8 @@ public sealed partial class SlidePlatform : PlatformBase
         if (total <= 0f) return slideSpeedPower;
         float remaining = Math.Clamp(Vector3.Distance(playerPosition, finish), 0f, total);
         float r = remaining / total;
-        Log.Write(r.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        // From the stack: a runner reaches a slide in a race frame.
+        new LogLine(stackalloc char[32]).Add(r).Write();
         return r * slideSpeedPower * distancePower;
     }
 

@@ -114,10 +114,8 @@ public sealed class RunnerRescue : Behaviour
             direction = level.startDirection;
         }
         // Formatted on the stack: a rescue happens in a race frame.
-        Span<char> line = stackalloc char[256];
-        if (line.TryWrite(System.Globalization.CultureInfo.InvariantCulture,
-                $"{c.GameObject.Name} made no progress for {stuckSeconds} s: put back at a checkpoint ({checkpoint.X:0.0}, {checkpoint.Y:0.0})", out int n))
-            Log.Write(line[..n]);
+        new LogLine(stackalloc char[256]).Add(c.GameObject.Name).Add(" made no progress for ").Add(stuckSeconds).Add(" s: put back at a checkpoint (")
+            .Add(checkpoint.X, "0.0").Add(", ").Add(checkpoint.Y, "0.0").Add(")").Write();
         foreach (var control in c.controls) control.StopControl();
         c.ResetDisabledForces();
         c.ResetAreaForce();

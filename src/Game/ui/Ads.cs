@@ -214,14 +214,27 @@ public sealed class AdsMgr : Behaviour
     {
         if (isDemoApk) return;
         // Requests come in race frames (each lap's interstitial, the banner's refresh): nothing allocated.
-        Span<char> line = stackalloc char[96];
-        if (line.TryWrite(Inv, $"OnAdRequest------Type: {type} Param: {slot}", out int n)) Log.Write(line[..n]);
+        new LogLine(stackalloc char[96]).Add("OnAdRequest------Type: ").Add(TypeName(type)).Add(" Param: ").Add(slot).Write();
         if (!Connected) return;
         string? method = HostMethod(type);
         if (method == null) return;
         if (type == AdsType.ShowSplashAd) host!.Call(method);
         else host!.Call(method, SlotArguments(slot));
     }
+
+    // The kinds' names by value, made once (an enum's ToString boxes it).
+    private static readonly string?[] TypeNames = NamesByValue();
+
+    private static string?[] NamesByValue()
+    {
+        var values = Enum.GetValues<AdsType>();
+        var names = new string?[values.Max(v => (int)v) + 1];
+        foreach (var v in values) names[(int)v] = v.ToString();
+        return names;
+    }
+
+    private static string TypeName(AdsType type) =>
+        (uint)type < (uint)TypeNames.Length && TypeNames[(int)type] is { } name ? name : ((int)type).ToString(Inv);
 
     // One argument array per slot, made on its first request: the game asks for the same few slots all along.
     [NotCopied] private readonly Dictionary<int, object?[]> slotArguments = new();

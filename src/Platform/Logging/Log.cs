@@ -103,3 +103,38 @@ public static class Log
         }
     }
 }
+
+/// <summary>
+/// A log line put together in a caller's stack buffer, for code that runs in race frames: no string, and
+/// no boxing at any compilation tier (the appends are plain overloads, not generic). Text past the buffer
+/// is cut.
+/// </summary>
+public ref struct LogLine(Span<char> buffer)
+{
+    private readonly Span<char> buffer = buffer;
+    private int length;
+
+    public LogLine Add(ReadOnlySpan<char> text)
+    {
+        int n = Math.Min(text.Length, buffer.Length - length);
+        text[..n].CopyTo(buffer[length..]);
+        length += n;
+        return this;
+    }
+
+    public LogLine Add(float value, string? format = null)
+    {
+        if (value.TryFormat(buffer[length..], out int n, format, System.Globalization.CultureInfo.InvariantCulture)) length += n;
+        return this;
+    }
+
+    public LogLine Add(int value)
+    {
+        if (value.TryFormat(buffer[length..], out int n, default, System.Globalization.CultureInfo.InvariantCulture)) length += n;
+        return this;
+    }
+
+    public readonly ReadOnlySpan<char> Text => buffer[..length];
+
+    public readonly void Write() => Log.Write(Text);
+}
