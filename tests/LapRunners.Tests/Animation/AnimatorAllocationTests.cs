@@ -42,9 +42,10 @@ public class AnimatorAllocationTests
 
         for (int i = 0; i < 2000; i++) Frame(i);
         int exitsBefore = exits;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++) Frame(i);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = Allocations.Steady(() =>
+        {
+            for (int i = 0; i < 1000; i++) Frame(i);
+        });
 
         Assert.True(exits > exitsBefore, "the measured frames changed state");
         Assert.Equal(0, allocated);

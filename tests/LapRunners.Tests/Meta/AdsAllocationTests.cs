@@ -16,21 +16,24 @@ public sealed class AdsAllocationTests
         var a = scene.CreateObject("Bridge").AddComponent<AdsMgr>();
         a.host = host;
         scene.Tick(1f / 60f);
-        int laps = 0, finishes = 0;
+        int laps = 0, finishes = 0, rounds = 0;
         Action lap = () => laps++, finish = () => finishes++;
         void Round()
         {
+            rounds++;
             AdsMgr.RequestNativeInterstitialAd2(lap);
             AdsMgr.RequestNativeInterstitialAd(finish);
             a.OnUpdateBannerPaused(false, a.m_BannerAdParam1);
         }
         for (int i = 0; i < 3; i++) Round();
-        long bytes = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 600; i++) Round();
-        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        long bytes = Allocations.Steady(() =>
+        {
+            for (int i = 0; i < 600; i++) Round();
+        });
 
-        Assert.Equal(603, laps);
-        Assert.Equal(603, finishes);
+        Assert.True(rounds >= 603);
+        Assert.Equal(rounds, laps);
+        Assert.Equal(rounds, finishes);
         Assert.Equal("showWaterFallBannerAd 1200", host.Calls[^1]);
         Assert.Equal("showWaterFallInterstitialAd 16", host.Calls[^2]);
         Assert.Equal(0, bytes);

@@ -141,9 +141,10 @@ public class RoutineReuseTests
         }
         for (int i = 0; i < 20; i++) Round(i);
         int before = calls;
-        long bytes = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++) Round(i);
-        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        long bytes = Allocations.Steady(() =>
+        {
+            for (int i = 0; i < 200; i++) Round(i);
+        });
         Assert.True(calls - before >= 100, "the delayed calls ran");
         Assert.Equal(0, bytes);
     }

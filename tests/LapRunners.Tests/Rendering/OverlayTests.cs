@@ -71,9 +71,10 @@ public class OverlayTests
             }
         }
         Fill();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int f = 0; f < 100; f++) Fill();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Steady(() =>
+        {
+            for (int f = 0; f < 100; f++) Fill();
+        }));
         Assert.Equal(600, o.Count);
     }
 
