@@ -34,6 +34,13 @@ public sealed class RunnerRescue : Behaviour
     private readonly int[] segments = new int[Kept];
     private int count;
 
+    // The waypoint line in the x-y plane, read once a lap: its points, segment lengths and the length
+    // before each segment (summed in order, as a walk along the line would).
+    private Vector2[] linePoints = new Vector2[32];
+    private float[] segmentLength = new float[32];
+    private float[] lengthBefore = new float[32];
+    private int lineCount;
+
     /// <summary>How often this runner was put back (tools and tests read it).</summary>
     public int RescueCount { get; private set; }
 
@@ -58,6 +65,7 @@ public sealed class RunnerRescue : Behaviour
             lap = c.currentLapCount;
             // Every lap starts on the line's first segment.
             segment = 0;
+            ReadLine(gm.currentLevel.navMesh.waypoints);
             best = Progress(Transform.Position);
             bestTime = Time.Now;
             count = 0;
@@ -137,31 +145,44 @@ public sealed class RunnerRescue : Behaviour
     /// </summary>
     private float Progress(Vector3 p)
     {
-        var points = level!.navMesh!.waypoints;
         var q = new Vector2(p.X, p.Y);
-        int from = Math.Max(0, segment - 1), to = Math.Min(points.Count - 2, segment + 1);
-        float along = 0f, bestDistance = float.MaxValue, result = 0f;
+        int from = Math.Max(0, segment - 1), to = Math.Min(lineCount - 2, segment + 1);
+        float bestDistance = float.MaxValue, result = 0f;
         int nearest = segment;
-        for (int i = 0; i <= to; i++)
+        for (int i = from; i <= to; i++)
         {
-            var a = new Vector2(points[i].Position.X, points[i].Position.Y);
-            var b = new Vector2(points[i + 1].Position.X, points[i + 1].Position.Y);
-            var ab = b - a;
-            float len = ab.Length();
-            if (i >= from)
+            var a = linePoints[i];
+            var ab = linePoints[i + 1] - a;
+            float len = segmentLength[i];
+            float t = len > 1e-6f ? Math.Clamp(Vector2.Dot(q - a, ab) / (len * len), 0f, 1f) : 0f;
+            float d = Vector2.DistanceSquared(q, a + ab * t);
+            if (d < bestDistance)
             {
-                float t = len > 1e-6f ? Math.Clamp(Vector2.Dot(q - a, ab) / (len * len), 0f, 1f) : 0f;
-                float d = Vector2.DistanceSquared(q, a + ab * t);
-                if (d < bestDistance)
-                {
-                    bestDistance = d;
-                    result = along + t * len;
-                    nearest = i;
-                }
+                bestDistance = d;
+                result = lengthBefore[i] + t * len;
+                nearest = i;
             }
-            along += len;
         }
         segment = nearest;
         return result;
+    }
+
+    private void ReadLine(List<Transform> points)
+    {
+        lineCount = points.Count;
+        if (linePoints.Length < lineCount)
+        {
+            linePoints = new Vector2[lineCount];
+            segmentLength = new float[lineCount];
+            lengthBefore = new float[lineCount];
+        }
+        for (int i = 0; i < lineCount; i++) linePoints[i] = new Vector2(points[i].Position.X, points[i].Position.Y);
+        float along = 0f;
+        for (int i = 0; i + 1 < lineCount; i++)
+        {
+            lengthBefore[i] = along;
+            segmentLength[i] = (linePoints[i + 1] - linePoints[i]).Length();
+            along += segmentLength[i];
+        }
     }
 }

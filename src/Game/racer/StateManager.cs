@@ -47,9 +47,10 @@ public sealed class StateManager : Behaviour
         float g = h * 0.5f + 0.1f;
         float w = sx * 0.5f + 0.1f;
 
-        // Slide probe: over a slide the move direction follows it every frame.
-        if (physics.Raycast(p, -Vector3.UnitY, out var slideHit, g + 0.5f, groundLayerMask) &&
-            slideHit.Collider.GetComponent<SlidePlatform>() is { } slide)
+        // Slide probe: over a slide the move direction follows it every frame. It is the ground probe's
+        // ray made longer, so its closest hit answers the ground probe too.
+        bool centreHit = physics.Raycast(p, -Vector3.UnitY, out var slideHit, g + 0.5f, groundLayerMask);
+        if (centreHit && slideHit.Collider.GetComponent<SlidePlatform>() is { } slide)
         {
             lastHit = slideHit;
             c.moveDirection = slide.GetExitDirection();
@@ -57,7 +58,7 @@ public sealed class StateManager : Behaviour
         }
 
         // Ground probe.
-        if (vy < 0.1f && GroundBelow(p, g, out var groundHit))
+        if (vy < 0.1f && GroundBelow(p, g, centreHit && slideHit.Distance <= g, slideHit, out var groundHit))
         {
             lastHit = groundHit;
             if (c.playerState is PlayerState.ClimbingDown or PlayerState.ClimbingUp)
@@ -128,14 +129,16 @@ public sealed class StateManager : Behaviour
     }
 
     /// <summary>
-    /// Ground under the runner: straight below its centre, or, for a runner on a wall, below the front and
+    /// Ground under the runner: straight below its centre (the slide probe's hit, when within reach), or,
+    /// for a runner on a wall, below the front and
     /// back of its capsule. A climber whose capsule comes to rest on the edge of a floor that stops short of
     /// the wall has landed; with the centre ray alone it counted as climbing for ever, pinned in the corner.
     /// </summary>
-    private bool GroundBelow(Vector3 p, float length, out RaycastHit hit)
+    private bool GroundBelow(Vector3 p, float length, bool centreHit, in RaycastHit centre, out RaycastHit hit)
     {
         var physics = Scene.Physics;
-        if (physics.Raycast(p, -Vector3.UnitY, out hit, length, groundLayerMask)) return true;
+        hit = centre;
+        if (centreHit) return true;
         if (control!.playerState is not (PlayerState.ClimbingUp or PlayerState.ClimbingDown)) return false;
         // Inside the capsule's width, so a wall the runner touches is never hit from above.
         float edge = coll!.Radius * MathF.Abs(Transform.LossyScale.X) * 0.85f;
