@@ -53,15 +53,18 @@ public sealed class CharacterBase : Behaviour
     /// <summary>Keeps the marks facing one way whichever way the model turns.</summary>
     public void SetIconsDirection(Vector3 direction)
     {
-        TurnXAxis(crown?.Transform, direction);
-        TurnXAxis(skull?.Transform, direction);
-        TurnXAxis(rankField?.Transform.Parent, direction);
+        TurnXAxis(crown?.Transform, direction, ref crownTurn);
+        TurnXAxis(skull?.Transform, direction, ref skullTurn);
+        TurnXAxis(rankField?.Transform.Parent, direction, ref rankTurn);
     }
 
-    private static void TurnXAxis(Transform? t, Vector3 direction)
+    // Set every frame, written when the model turns.
+    private HeldRotation crownTurn, skullTurn, rankTurn;
+
+    private static void TurnXAxis(Transform? t, Vector3 direction, ref HeldRotation held)
     {
         if (t == null) return;
-        t.Rotation = Transform.FromToRotation(Vector3.UnitX, direction);
+        held.Set(t, Transform.FromToRotation(Vector3.UnitX, direction));
     }
 
     public AnimatorComponent? GetAnim() => anim;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using LapRunners.Platform;
+using LapRunners.Platform.Animation;
 using LapRunners.Platform.Rendering;
 
 namespace LapRunners.Game;
@@ -240,8 +241,11 @@ public partial class Controller : Behaviour
     {
         var model = ModelTransform;
         if (model == null || direction.LengthSquared() < 1e-8f) return;
-        model.Forward = direction;
+        facing.Face(model, direction);
     }
+
+    // Set every frame, written when it changes.
+    private HeldRotation facing;
 
     public Vector3 GetCamDirection() => playerState switch
     {
@@ -459,6 +463,37 @@ public partial class Controller : Behaviour
 
     public AnimatorComponent? GetCurrentAnim() => currentAnim;
 
+    // The parameters every frame writes, by id: looked up by name once per animator, not at each write.
+    private static readonly string[] FrameParameterNames = ["OnGround", "OnWall", "isJumped", "isSliding", "isFlipPlatform", "SpeedMultiplier", "YVelocity"];
+    private readonly int[] frameParameterIds = new int[FrameParameterNames.Length];
+    private Animator? frameParametersOf;
+
+    private Animator? FrameAnimator()
+    {
+        var runtime = currentAnim?.Runtime;
+        if (runtime != null && !ReferenceEquals(runtime, frameParametersOf))
+        {
+            for (int i = 0; i < FrameParameterNames.Length; i++) frameParameterIds[i] = runtime.ParameterId(FrameParameterNames[i]);
+            frameParametersOf = runtime;
+        }
+        return runtime;
+    }
+
+    public void SetAnimBool(FrameParameter parameter, bool animState)
+    {
+        if (FrameAnimator() is { } runtime) runtime.SetBool(frameParameterIds[(int)parameter], animState);
+        else SetAnimBool(FrameParameterNames[(int)parameter], animState);
+    }
+
+    public bool GetAnimBool(FrameParameter parameter) =>
+        FrameAnimator() is { } runtime ? runtime.GetBool(frameParameterIds[(int)parameter]) : GetAnimBool(FrameParameterNames[(int)parameter]);
+
+    private void SetAnimFloat(FrameParameter parameter, float animState)
+    {
+        if (FrameAnimator() is { } runtime) runtime.SetFloat(frameParameterIds[(int)parameter], animState);
+        else SetAnimFloat(FrameParameterNames[(int)parameter], animState);
+    }
+
     public void ResetAnimation()
     {
         SetAnimFloat("JumpType", 0f);
@@ -476,17 +511,21 @@ public partial class Controller : Behaviour
     {
         var v = Velocity;
         float r = v.X == 0f ? moveSpeed : v.X;
-        SetAnimFloat("SpeedMultiplier", MathF.Abs(r / moveSpeed));
+        SetAnimFloat(FrameParameter.SpeedMultiplier, MathF.Abs(r / moveSpeed));
         if (activeCharacter != null)
         {
             activeCharacter.SetStepState(playerState == PlayerState.OnGround && v.X != 0f);
-            activeCharacter.SetSlideState(false);
-            if (GetAnimBool("isSliding")) activeCharacter.SetSlideState(true);
+            // Switched once a frame: switched off and on again, the dust's emitter started over every
+            // frame and never emitted.
+            activeCharacter.SetSlideState(GetAnimBool(FrameParameter.IsSliding));
         }
         if (GetForwardConditions()) UpdateRotation();
-        SetAnimFloat("YVelocity", v.Y);
+        SetAnimFloat(FrameParameter.YVelocity, v.Y);
         activeCharacter?.SetIconsDirection(Vector3.UnitX);
     }
+
+    /// <summary>The animator parameters the state probes and the frame's last step write every frame.</summary>
+    public enum FrameParameter { OnGround, OnWall, IsJumped, IsSliding, IsFlipPlatform, SpeedMultiplier, YVelocity }
 
     // ------------------------------------------------------------------ race hooks used by other runners' code
 

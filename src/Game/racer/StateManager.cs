@@ -1,5 +1,6 @@
 using System.Numerics;
 using LapRunners.Platform;
+using Param = LapRunners.Game.Controller.FrameParameter;
 
 namespace LapRunners.Game;
 
@@ -54,7 +55,7 @@ public sealed class StateManager : Behaviour
         {
             lastHit = slideHit;
             c.moveDirection = slide.GetExitDirection();
-            if (!c.GetAnimBool("isSliding")) EnterSlider(slide);
+            if (!c.GetAnimBool(Param.IsSliding)) EnterSlider(slide);
         }
 
         // Ground probe.
@@ -67,16 +68,16 @@ public sealed class StateManager : Behaviour
                 if (!c.areaForceApplyed || c.wallDirectionUpdate) c.ReverseMoveDirection();
             }
             var other = groundHit.Collider.GameObject;
-            c.SetAnimBool("isFlipPlatform", other.GetComponent<FlipPlatform>() != null);
+            c.SetAnimBool(Param.IsFlipPlatform, other.GetComponent<FlipPlatform>() != null);
             if (c.playerState == PlayerState.OnAir && !c.isAIPlayer && c.isGamePlaying) AudioSystem.Play(SoundClips.Land);
             c.playerState = PlayerState.OnGround;
-            c.SetAnimBool("OnGround", true);
-            c.SetAnimBool("OnWall", false);
+            c.SetAnimBool(Param.OnGround, true);
+            c.SetAnimBool(Param.OnWall, false);
             c.doubleJumped = false;
             c.ResetLastPlatform();
             if (other.GetComponent<ForceArea>() == null) c.ResetAreaForce();
             if (other.GetComponent<SlidePlatform>() != null) return;
-            if (c.GetAnimBool("isSliding")) ExitSlider();
+            if (c.GetAnimBool(Param.IsSliding)) ExitSlider();
             return;
         }
 
@@ -90,21 +91,21 @@ public sealed class StateManager : Behaviour
             c.CheckFirstTouch();
             c.ResetLastPlatform();
             if (c.areaForceApplyed && c.wallDirectionUpdate && Time.Now - c.lastJumpTime < 0.2f) c.ResetAreaForce();
-            if (c.GetAnimBool("isSliding")) ExitSlider();
+            if (c.GetAnimBool(Param.IsSliding)) ExitSlider();
             c.doubleJumped = true;
             if (vy > 0f)
             {
                 c.playerState = PlayerState.ClimbingUp;
-                c.SetAnimBool("OnGround", false);
-                c.SetAnimBool("OnWall", false);
+                c.SetAnimBool(Param.OnGround, false);
+                c.SetAnimBool(Param.OnWall, false);
                 return;
             }
             if (vy < 0f)
             {
                 if (c.playerState != PlayerState.ClimbingDown) c.UpdateClimbTime();
                 c.playerState = PlayerState.ClimbingDown;
-                c.SetAnimBool("OnGround", false);
-                c.SetAnimBool("OnWall", vy < -0.35f);
+                c.SetAnimBool(Param.OnGround, false);
+                c.SetAnimBool(Param.OnWall, vy < -0.35f);
                 return;
             }
         }
@@ -113,14 +114,14 @@ public sealed class StateManager : Behaviour
         if (c.playerState != PlayerState.OnAir)
         {
             c.playerState = PlayerState.OnAir;
-            c.SetAnimBool("OnGround", false);
-            c.SetAnimBool("OnWall", false);
-            c.SetAnimBool("isFlipPlatform", false);
+            c.SetAnimBool(Param.OnGround, false);
+            c.SetAnimBool(Param.OnWall, false);
+            c.SetAnimBool(Param.IsFlipPlatform, false);
             bool justJumped = Time.Now - c.lastJumpTime < 0.2f;
-            c.SetAnimBool("isJumped", justJumped);
-            if (justJumped && c.GetAnimBool("isSliding")) ExitSlider();
+            c.SetAnimBool(Param.IsJumped, justJumped);
+            if (justJumped && c.GetAnimBool(Param.IsSliding)) ExitSlider();
         }
-        if (c.playerState == PlayerState.OnAir && c.GetAnimBool("isSliding"))
+        if (c.playerState == PlayerState.OnAir && c.GetAnimBool(Param.IsSliding))
         {
             if (physics.Raycast(p, -Vector3.UnitY, out var below, g + 5f, groundLayerMask) &&
                 below.Collider.GetComponent<SlidePlatform>() != null) return;
@@ -152,7 +153,7 @@ public sealed class StateManager : Behaviour
         var c = control!;
         if (Time.Now - c.lastJumpTime < 0.2f) return;
         float power = slide.GetSlidePower(startPoint);
-        c.SetAnimBool("isSliding", true);
+        c.SetAnimBool(Param.IsSliding, true);
         c.PlayAnim("Slide Start", 0, 0f);
         c.UpdateSpeedMultiplier(power);
     }
@@ -160,7 +161,7 @@ public sealed class StateManager : Behaviour
     private void ExitSlider()
     {
         var c = control!;
-        c.SetAnimBool("isSliding", false);
+        c.SetAnimBool(Param.IsSliding, false);
         c.SetSpeedMultiplier(1f);
     }
 

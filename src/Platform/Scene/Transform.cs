@@ -16,6 +16,9 @@ public sealed class Transform
     private static long changeCounter;
     private long version = ++changeCounter;
     private long cachedVersion = -1;
+    // The local matrix, kept while only an ancestor moves.
+    private long localMatrixVersion = -1;
+    private Matrix4x4 localMatrix;
     private Matrix4x4 cachedLocalToWorld;
     private Vector3 cachedPosition;
     private Quaternion cachedRotation;
@@ -209,8 +212,13 @@ public sealed class Transform
     {
         long v = Version;
         if (cachedVersion == v) return;
-        var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) *
-                    Matrix4x4.CreateTranslation(localPosition);
+        if (localMatrixVersion != version)
+        {
+            localMatrix = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) *
+                          Matrix4x4.CreateTranslation(localPosition);
+            localMatrixVersion = version;
+        }
+        var local = localMatrix;
         if (parent == null)
         {
             cachedLocalToWorld = local;
@@ -225,4 +233,58 @@ public sealed class Transform
         }
         cachedVersion = v;
     }
+}
+
+/// <summary>
+/// A world rotation a caller sets every frame (a facing, marks kept level): written only when the result
+/// would differ from what the transform holds, so an unchanged facing costs a comparison and leaves the
+/// caches of everything under it alone. The result is the same as setting <see cref="Transform.Rotation"/>.
+/// </summary>
+public struct HeldRotation
+{
+    private Transform? target;
+    private bool byForward;
+    private Vector3 forward;
+    private Quaternion rotation;
+    private Quaternion parentRotation;
+    private Quaternion written;
+
+    /// <summary>As <see cref="Transform.Forward"/> = <paramref name="direction"/>.</summary>
+    public void Face(Transform t, Vector3 direction)
+    {
+        var parentNow = t.Parent?.Rotation ?? Quaternion.Identity;
+        if (byForward && Holds(t, parentNow) && Same(direction, forward)) return;
+        t.Forward = direction;
+        Keep(t, parentNow, byForwardNow: true);
+        forward = direction;
+    }
+
+    /// <summary>As <see cref="Transform.Rotation"/> = <paramref name="world"/>.</summary>
+    public void Set(Transform t, Quaternion world)
+    {
+        var parentNow = t.Parent?.Rotation ?? Quaternion.Identity;
+        if (!byForward && Holds(t, parentNow) && Same(world, rotation)) return;
+        t.Rotation = world;
+        Keep(t, parentNow, byForwardNow: false);
+        rotation = world;
+    }
+
+    private readonly bool Holds(Transform t, Quaternion parentNow) =>
+        ReferenceEquals(t, target) && Same(parentNow, parentRotation) && Same(t.LocalRotation, written);
+
+    private void Keep(Transform t, Quaternion parentNow, bool byForwardNow)
+    {
+        target = t;
+        byForward = byForwardNow;
+        parentRotation = parentNow;
+        written = t.LocalRotation;
+    }
+
+    // Bit for bit (+0 and -0 differ), so a skipped write is exactly the write it stands for.
+    private static bool Same(Quaternion a, Quaternion b) =>
+        Bits(a.X) == Bits(b.X) && Bits(a.Y) == Bits(b.Y) && Bits(a.Z) == Bits(b.Z) && Bits(a.W) == Bits(b.W);
+
+    private static bool Same(Vector3 a, Vector3 b) => Bits(a.X) == Bits(b.X) && Bits(a.Y) == Bits(b.Y) && Bits(a.Z) == Bits(b.Z);
+
+    private static int Bits(float f) => BitConverter.SingleToInt32Bits(f);
 }
