@@ -8,6 +8,29 @@ namespace LapRunners.Tests.Racer;
 public class ControllerTests
 {
     [Fact]
+    public void The_slide_dust_blows_while_a_runner_slides_and_stops_after()
+    {
+        var f = new RunnerFixture(floorY: -50f);
+        var slide = f.AddBlock("Slide", new Vector3(10, -0.5f, 0), new Vector3(40, 1, 4));
+        slide.AddComponent<SlidePlatform>().exitDirection = Vector3.UnitX;
+        f.Runner.Transform.Position = new Vector3(0, 0.9f, 0);
+        f.Start();
+        var c = f.Runner;
+        f.Frames(30);
+        var dust = c.activeCharacter!.slideFx!.GetComponent<ParticleEmitter>()!;
+        Assert.True(c.GetAnimBool("isSliding"));
+        Assert.True(dust.GameObject.ActiveSelf);
+        // 40 a second, each living 0.3 s.
+        Assert.InRange(dust.Count, 8, 16);
+        // Off the slide's end onto plain ground.
+        f.AddBlock("Floor", new Vector3(60, -0.5f, 0), new Vector3(60, 1, 4));
+        Assert.True(f.FramesUntil(() => c.Transform.Position.X > 32f));
+        f.Frames(2);
+        Assert.False(c.GetAnimBool("isSliding"));
+        Assert.False(dust.GameObject.ActiveSelf);
+    }
+
+    [Fact]
     public void Run_model_converges_towards_the_target_speed_by_the_step_formula()
     {
         var f = new RunnerFixture();

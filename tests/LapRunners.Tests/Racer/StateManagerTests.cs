@@ -212,6 +212,33 @@ public class StateManagerTests
         Assert.Equal(1f, c.speedMultiplier);
     }
 
+    // The ground probe is the slide probe's ray, half a unit shorter: a runner is on the ground only
+    // within the ground probe's own reach, while over a slide its direction follows the slide further up.
+    [Theory]
+    // centre's height over the block's top past the ground probe's reach, block is a slide, state, sliding
+    [InlineData(-0.02f, false, PlayerState.OnGround, false)]
+    [InlineData(0.02f, false, PlayerState.OnAir, false)]
+    [InlineData(0.45f, false, PlayerState.OnAir, false)]
+    [InlineData(-0.02f, true, PlayerState.OnGround, true)]
+    [InlineData(0.3f, true, PlayerState.OnAir, true)]
+    [InlineData(0.55f, true, PlayerState.OnAir, false)]
+    public void The_ground_probe_reaches_its_own_length_and_the_slide_probe_half_a_unit_more(float past, bool isSlide, PlayerState state, bool sliding)
+    {
+        var f = new RunnerFixture(floorY: -50f);
+        f.Start();
+        var block = f.AddBlock("Block", new Vector3(20, -0.5f, 0), new Vector3(10, 1, 4));
+        if (isSlide) block.AddComponent<SlidePlatform>().exitDirection = new Vector3(1, -0.3f, 0);
+        f.Frames(1);
+        var c = f.Runner;
+        c.playerState = PlayerState.OnAir;
+        c.lastJumpTime = -10f;
+        float reach = c.coll!.Height * 0.5f + 0.1f;
+        Classify(f, new Vector3(20, reach + past, 0), new Vector3(5, -1, 0));
+        Assert.Equal(state, c.playerState);
+        Assert.Equal(sliding, c.GetAnimBool("isSliding"));
+        Assert.Equal(sliding ? new Vector3(1, -0.3f, 0) : Vector3.UnitX, c.moveDirection);
+    }
+
     [Fact]
     public void No_slide_starts_within_a_fifth_of_a_second_of_a_jump()
     {
