@@ -193,7 +193,10 @@ public sealed class StoreUi : UiPanelBase
         coin.Color = new Rgba(255, 214, 64);
         item.priceText = Ui.Text(Scene, "Amount", item.pricePanel.Transform, new Vector2(0.5f, 0.5f), new Vector2(80, 30), 22, "", new Vector2(12, 0), 37);
         item.lockIcon = Ui.Panel(Scene, "CannotAfford", t, new Vector2(0.5f, 0f), new Vector2(126, 24), new Rgba(236, 96, 86, 240), new Vector2(0, 14), 38);
-        Ui.Text(Scene, "Text", item.lockIcon.Transform, new Vector2(0.5f, 0.5f), new Vector2(120, 22), 14, MultiLanguageControl.GetText("notEnoughGold"), order: 39);
+        // Small text on the red badge: an outline this thin eats the letters, so plain white.
+        var cannotAfford = Ui.Text(Scene, "Text", item.lockIcon.Transform, new Vector2(0.5f, 0.5f), new Vector2(120, 22), 15, MultiLanguageControl.GetText("notEnoughGold"), order: 39);
+        cannotAfford.OutlineWidth = 0;
+        cannotAfford.Color = Rgba.White;
         item.WireButton();
     }
 
