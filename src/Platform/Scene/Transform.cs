@@ -22,6 +22,7 @@ public sealed class Transform
     private Matrix4x4 cachedLocalToWorld;
     private Vector3 cachedPosition;
     private Quaternion cachedRotation;
+    private long rotationVersion = -1;
 
     internal Transform(GameObject owner) => GameObject = owner;
 
@@ -76,7 +77,17 @@ public sealed class Transform
 
     public Quaternion Rotation
     {
-        get { Refresh(); return cachedRotation; }
+        // Without the matrices: a facing held under a moving parent reads rotations only.
+        get
+        {
+            long v = Version;
+            if (rotationVersion != v)
+            {
+                cachedRotation = parent == null ? localRotation : Quaternion.Normalize(parent.Rotation * localRotation);
+                rotationVersion = v;
+            }
+            return cachedRotation;
+        }
         set
         {
             var q = Quaternion.Normalize(value);
@@ -223,13 +234,11 @@ public sealed class Transform
         {
             cachedLocalToWorld = local;
             cachedPosition = localPosition;
-            cachedRotation = localRotation;
         }
         else
         {
             cachedLocalToWorld = local * parent.LocalToWorld;
             cachedPosition = Vector3.Transform(localPosition, parent.LocalToWorld);
-            cachedRotation = Quaternion.Normalize(parent.Rotation * localRotation);
         }
         cachedVersion = v;
     }

@@ -51,7 +51,7 @@ public class HeldRotationTests
     }
 
     [Fact]
-    public void A_transform_under_a_moving_parent_keeps_its_own_pose_and_follows()
+    public void A_transform_under_a_moving_parent_keeps_its_own_pose_and_follows_in_its_matrix_and_rotation()
     {
         var scene = new Scene();
         var parent = scene.CreateObject("parent").Transform;
@@ -64,7 +64,12 @@ public class HeldRotationTests
             parent.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.2f * i);
             var expected = Matrix4x4.CreateFromQuaternion(child.LocalRotation) * Matrix4x4.CreateTranslation(child.LocalPosition) * parent.LocalToWorld;
             Assert.Equal(expected, child.LocalToWorld);
-            if (i == 1) child.LocalPosition = new Vector3(-1, 0, 0);
+            Assert.Equal(Quaternion.Normalize(parent.Rotation * child.LocalRotation), child.Rotation);
+            if (i == 1)
+            {
+                child.LocalPosition = new Vector3(-1, 0, 0);
+                child.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.25f);
+            }
         }
         child.LocalScale = new Vector3(2, 2, 2);
         Assert.Equal(Matrix4x4.CreateScale(2f) * Matrix4x4.CreateFromQuaternion(child.LocalRotation) * Matrix4x4.CreateTranslation(child.LocalPosition) * parent.LocalToWorld,
