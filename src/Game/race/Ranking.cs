@@ -10,6 +10,9 @@ public sealed class RankData
     public Controller playerMotor;
     public float distance;
     public int lapCount;
+    // The sort's keys of this pass (see NavMeshManager.Group), read once per record rather than per comparison.
+    internal int group;
+    internal int finishIndex;
 
     public RankData(float distance, Controller control)
     {
@@ -149,6 +152,7 @@ public sealed class NavMeshManager : Behaviour
     {
         int n = ranks.Count;
         if (sorted.Length != n) sorted = new RankData[n];
+        for (int i = 0; i < n; i++) ranks[i].group = Group(ranks[i].playerMotor, out ranks[i].finishIndex);
         for (int i = 0; i < n; i++)
         {
             var item = ranks[i];
@@ -161,9 +165,8 @@ public sealed class NavMeshManager : Behaviour
 
     private static bool Before(RankData a, RankData b)
     {
-        int ga = Group(a.playerMotor, out int fa), gb = Group(b.playerMotor, out int fb);
-        if (ga != gb) return ga < gb;
-        if (ga == 0) return fa < fb;
+        if (a.group != b.group) return a.group < b.group;
+        if (a.group == 0) return a.finishIndex < b.finishIndex;
         if (a.lapCount != b.lapCount) return a.lapCount > b.lapCount;
         return a.distance < b.distance;
     }

@@ -51,7 +51,8 @@ public sealed class StateManager : Behaviour
         // Slide probe: over a slide the move direction follows it every frame. It is the ground probe's
         // ray made longer, so its closest hit answers the ground probe too.
         bool centreHit = physics.Raycast(p, -Vector3.UnitY, out var slideHit, g + 0.5f, groundLayerMask);
-        if (centreHit && slideHit.Collider.GetComponent<SlidePlatform>() is { } slide)
+        var slide = centreHit ? slideHit.Collider.GetComponent<SlidePlatform>() : null;
+        if (slide != null)
         {
             lastHit = slideHit;
             c.moveDirection = slide.GetExitDirection();
@@ -59,7 +60,8 @@ public sealed class StateManager : Behaviour
         }
 
         // Ground probe.
-        if (vy < 0.1f && GroundBelow(p, g, centreHit && slideHit.Distance <= g, slideHit, out var groundHit))
+        bool groundAtCentre = centreHit && slideHit.Distance <= g;
+        if (vy < 0.1f && GroundBelow(p, g, groundAtCentre, slideHit, out var groundHit))
         {
             lastHit = groundHit;
             if (c.playerState is PlayerState.ClimbingDown or PlayerState.ClimbingUp)
@@ -76,7 +78,7 @@ public sealed class StateManager : Behaviour
             c.doubleJumped = false;
             c.ResetLastPlatform();
             if (other.GetComponent<ForceArea>() == null) c.ResetAreaForce();
-            if (other.GetComponent<SlidePlatform>() != null) return;
+            if (groundAtCentre ? slide != null : other.GetComponent<SlidePlatform>() != null) return;
             if (c.GetAnimBool(Param.IsSliding)) ExitSlider();
             return;
         }
