@@ -39,7 +39,16 @@ public sealed class Transform
     public Transform Root => parent == null ? this : parent.Root;
 
     /// <summary>Changes whenever this transform or one of its ancestors moves.</summary>
-    public long Version => parent == null ? version : Math.Max(version, parent.Version);
+    public long Version
+    {
+        get
+        {
+            // A loop, not a recursion: read for every collider at every physics step.
+            long v = version;
+            for (var p = parent; p != null; p = p.parent) if (p.version > v) v = p.version;
+            return v;
+        }
+    }
 
     public Vector3 LocalPosition
     {
