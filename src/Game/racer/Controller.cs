@@ -515,7 +515,7 @@ public partial class Controller : Behaviour
         if (activeCharacter != null)
         {
             activeCharacter.SetStepState(playerState == PlayerState.OnGround && v.X != 0f);
-            // Switched once a frame: switched off and on again, the dust's emitter started over every
+            // Switched once a frame: switched off and on again, the sparks' emitter started over every
             // frame and never emitted.
             activeCharacter.SetSlideState(GetAnimBool(FrameParameter.IsSliding));
         }

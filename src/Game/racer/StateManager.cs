@@ -133,9 +133,9 @@ public sealed class StateManager : Behaviour
 
     /// <summary>
     /// Ground under the runner: straight below its centre (the slide probe's hit, when within reach), or,
-    /// for a runner on a wall, below the front and
-    /// back of its capsule. A climber whose capsule comes to rest on the edge of a floor that stops short of
-    /// the wall has landed; with the centre ray alone it counted as climbing for ever, pinned in the corner.
+    /// for a runner on a wall, below the front and back of its capsule. A climber whose capsule comes to
+    /// rest on the edge of a floor that stops short of the wall has landed; with the centre ray alone it
+    /// counted as climbing for ever, pinned in the corner.
     /// </summary>
     private bool GroundBelow(Vector3 p, float length, bool centreHit, in RaycastHit centre, out RaycastHit hit)
     {

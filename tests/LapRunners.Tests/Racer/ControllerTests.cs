@@ -8,7 +8,7 @@ namespace LapRunners.Tests.Racer;
 public class ControllerTests
 {
     [Fact]
-    public void The_slide_dust_blows_while_a_runner_slides_and_stops_after()
+    public void The_slide_sparks_fly_while_a_runner_slides_and_stop_after()
     {
         var f = new RunnerFixture(floorY: -50f);
         var slide = f.AddBlock("Slide", new Vector3(10, -0.5f, 0), new Vector3(40, 1, 4));
@@ -17,17 +17,17 @@ public class ControllerTests
         f.Start();
         var c = f.Runner;
         f.Frames(30);
-        var dust = c.activeCharacter!.slideFx!.GetComponent<ParticleEmitter>()!;
+        var sparks = c.activeCharacter!.slideFx!.GetComponent<ParticleEmitter>()!;
         Assert.True(c.GetAnimBool("isSliding"));
-        Assert.True(dust.GameObject.ActiveSelf);
+        Assert.True(sparks.GameObject.ActiveSelf);
         // 40 a second, each living 0.3 s.
-        Assert.InRange(dust.Count, 8, 16);
+        Assert.InRange(sparks.Count, 8, 16);
         // Off the slide's end onto plain ground.
         f.AddBlock("Floor", new Vector3(60, -0.5f, 0), new Vector3(60, 1, 4));
         Assert.True(f.FramesUntil(() => c.Transform.Position.X > 32f));
         f.Frames(2);
         Assert.False(c.GetAnimBool("isSliding"));
-        Assert.False(dust.GameObject.ActiveSelf);
+        Assert.False(sparks.GameObject.ActiveSelf);
     }
 
     [Fact]
