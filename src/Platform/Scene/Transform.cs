@@ -14,7 +14,7 @@ public sealed class Transform
     // Stamped from one rising counter on every change, so the largest stamp up the hierarchy tells
     // whether anything above moved since a cache was filled (physics and drawing caches rely on it).
     private static long changeCounter;
-    private long version = ++changeCounter;
+    private long version = NextStamp();
     private long cachedVersion = -1;
     // The local matrix, kept while only an ancestor moves.
     private long localMatrixVersion = -1;
@@ -226,7 +226,11 @@ public sealed class Transform
 
     private static float Div(float a, float b) => b == 0f ? a : a / b;
 
-    private void Touch() => version = ++changeCounter;
+    private void Touch() => version = NextStamp();
+
+    // Atomic: scenes run on several threads (tests), and a stamp handed out twice would let a cache
+    // filled before a change pass for one filled after it.
+    private static long NextStamp() => Interlocked.Increment(ref changeCounter);
 
     private void Refresh()
     {
