@@ -37,9 +37,6 @@ public sealed class PhysicsScene
     /// <summary>Physics steps taken so far.</summary>
     public long StepCount { get; private set; }
 
-    /// <summary>Stopwatch ticks the last step took, callbacks included (for the benchmark).</summary>
-    public long LastStepTicks { get; private set; }
-
     public void IgnoreLayerCollision(int a, int b, bool ignore = true) => world.SetLayerCollision(a, b, !ignore);
 
     // ------------------------------------------------------------------ registration
@@ -291,12 +288,7 @@ public sealed class PhysicsScene
     /// <summary>One step of the whole world by hand: poses pushed, solved, written back, callbacks delivered.</summary>
     public void Simulate(float step) => Step(step);
 
-    internal void Step(float dt)
-    {
-        long start = System.Diagnostics.Stopwatch.GetTimestamp();
-        StepCore(dt);
-        LastStepTicks = System.Diagnostics.Stopwatch.GetTimestamp() - start;
-    }
+    internal void Step(float dt) => StepCore(dt);
 
     private void StepCore(float dt)
     {
