@@ -217,7 +217,9 @@ public class RopeTests(ITestOutputHelper output)
         }
 
         var segment = control.activeRope!.Transform.Position;
-        Assert.Equal(segment.X + side * control.ropeOffset.X, f.Runner.Transform.Position.X, 1);
+        // A distance, not a rounding to one decimal: the runner sits about 3.35, where rounding turns a
+        // millimetre into a failure.
+        Assert.Equal(segment.X + side * control.ropeOffset.X, f.Runner.Transform.Position.X, tolerance: 0.05f);
         float early = heights[2] - heights[1];
         float late = heights[^1] - heights[^2];
         Assert.True(early > 0f && late > early * 2f, $"climb steps {early} then {late}");
