@@ -89,12 +89,7 @@ public sealed class Transform
         // Without the matrices: a facing held under a moving parent reads rotations only.
         get
         {
-            long v = Version;
-            if (rotationVersion != v)
-            {
-                cachedRotation = parent == null ? localRotation : Quaternion.Normalize(parent.Rotation * localRotation);
-                rotationVersion = v;
-            }
+            RefreshRotation();
             return cachedRotation;
         }
         set
@@ -232,10 +227,29 @@ public sealed class Transform
     // filled before a change pass for one filled after it.
     private static long NextStamp() => Interlocked.Increment(ref changeCounter);
 
+    // A good cache costs one walk up for the stamp. A stale one is rebuilt from the root down, each level
+    // once, returning the stamp as it goes: asking each level for its own stamp would walk the hierarchy
+    // again at every level. An ancestor brought up to date on the way costs nothing extra: a good cache
+    // here means every cache above is good too.
     private void Refresh()
     {
-        long v = Version;
-        if (cachedVersion == v) return;
+        if (cachedVersion != Version) Rebuild();
+    }
+
+    private void RefreshRotation()
+    {
+        if (rotationVersion != Version) RebuildRotation();
+    }
+
+    private long Rebuild()
+    {
+        long v = version;
+        if (parent != null)
+        {
+            long above = parent.Rebuild();
+            if (above > v) v = above;
+        }
+        if (cachedVersion == v) return v;
         if (localMatrixVersion != version)
         {
             localMatrix = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) *
@@ -250,10 +264,25 @@ public sealed class Transform
         }
         else
         {
-            cachedLocalToWorld = local * parent.LocalToWorld;
-            cachedPosition = Vector3.Transform(localPosition, parent.LocalToWorld);
+            cachedLocalToWorld = local * parent.cachedLocalToWorld;
+            cachedPosition = Vector3.Transform(localPosition, parent.cachedLocalToWorld);
         }
         cachedVersion = v;
+        return v;
+    }
+
+    private long RebuildRotation()
+    {
+        long v = version;
+        if (parent != null)
+        {
+            long above = parent.RebuildRotation();
+            if (above > v) v = above;
+        }
+        if (rotationVersion == v) return v;
+        cachedRotation = parent == null ? localRotation : Quaternion.Normalize(parent.cachedRotation * localRotation);
+        rotationVersion = v;
+        return v;
     }
 }
 

@@ -99,6 +99,50 @@ public class SceneTests
         Assert.Contains(child, scene.Roots);
     }
 
+    [Fact]
+    public void World_values_read_at_any_depth_match_a_fresh_computation_after_changes_at_any_depth()
+    {
+        // A chain of six; every step changes one level and reads another, in every order of reads the
+        // caches can see (a parent read before its child, a leaf read alone, a matrix before a rotation).
+        var scene = new Scene();
+        var chain = new List<Transform>();
+        for (int i = 0; i < 6; i++) chain.Add(scene.CreateObject("t" + i, i == 0 ? null : chain[i - 1]).Transform);
+        var random = new Random(7);
+        float R() => (float)random.NextDouble() * 2f - 1f;
+        for (int step = 0; step < 400; step++)
+        {
+            var t = chain[random.Next(chain.Count)];
+            switch (random.Next(5))
+            {
+                case 0: t.LocalPosition = new Vector3(R(), R(), R()) * 3f; break;
+                case 1: t.LocalRotation = Quaternion.CreateFromYawPitchRoll(R() * 3f, R() * 3f, R() * 3f); break;
+                case 2: t.LocalScale = new Vector3(1.5f + R(), 1.5f + R(), 1.5f + R()); break;
+                case 3: t.Position = new Vector3(R(), R(), R()) * 5f; break;
+                case 4: t.Rotation = Quaternion.CreateFromYawPitchRoll(R() * 3f, R(), R()); break;
+            }
+            for (int reads = random.Next(1, 4); reads > 0; reads--)
+            {
+                int i = random.Next(chain.Count);
+                var (matrix, rotation) = Fresh(chain[i]);
+                switch (random.Next(3))
+                {
+                    case 0: Assert.Equal(matrix, chain[i].LocalToWorld); break;
+                    case 1: Assert.Equal(rotation, chain[i].Rotation); break;
+                    case 2: Assert.Equal(Vector3.Transform(chain[i].LocalPosition, i == 0 ? Matrix4x4.Identity : Fresh(chain[i - 1]).matrix), chain[i].Position); break;
+                }
+            }
+        }
+
+        // The same products the transform forms, from the local values alone: equal bit for bit.
+        static (Matrix4x4 matrix, Quaternion rotation) Fresh(Transform t)
+        {
+            var local = Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition);
+            if (t.Parent == null) return (local, t.LocalRotation);
+            var above = Fresh(t.Parent);
+            return (local * above.matrix, Quaternion.Normalize(above.rotation * t.LocalRotation));
+        }
+    }
+
     [Theory]
     [InlineData(0f, 0f, 0f)]
     [InlineData(30f, 0f, 0f)]
