@@ -63,14 +63,14 @@ public sealed class BonusFinishUi : UiPanelBase
         this.goldCount?.ShowNumber(0);
         Show(true);
         raceAgainButton?.GameObject.SetActive(true);
-        raceAgainButton!.Label = Texts.Get("raceAgain");
-        exitButton!.Label = Texts.Get("exit");
-        earnedText!.Text = Texts.Get("youEarned");
-        bool english = Texts.IsEnglish;
+        raceAgainButton!.Label = MultiLanguageControl.GetText("raceAgain");
+        exitButton!.Label = MultiLanguageControl.GetText("exit");
+        earnedText!.Text = MultiLanguageControl.GetText("youEarned");
+        bool english = MultiLanguageControl.IsEnglish;
         foreach (var l in bonusLetters) l.GameObject.SetActive(english);
         levelImage?.GameObject.SetActive(english);
-        bonusTextForeign!.Text = Texts.Get("bonus");
-        levelTextForeign!.Text = Texts.Get("level");
+        bonusTextForeign!.Text = MultiLanguageControl.GetText("bonus");
+        levelTextForeign!.Text = MultiLanguageControl.GetText("level");
         bonusTextForeign.GameObject.SetActive(!english);
         levelTextForeign.GameObject.SetActive(!english);
     }

@@ -71,10 +71,10 @@ public sealed class BonusLoadingUi : UiPanelBase
         SetBar(0f);
         if (sequence != null) StopCoroutine(sequence);
         sequence = StartCoroutine(Bar(callback));
-        _isCurrentLanguageEnglish = Texts.IsEnglish;
-        bonusTextForeign!.Text = Texts.Get("bonus");
-        levelTextForeign!.Text = Texts.Get("level");
-        hintText!.Text = Texts.Get("collectCoins");
+        _isCurrentLanguageEnglish = MultiLanguageControl.IsEnglish;
+        bonusTextForeign!.Text = MultiLanguageControl.GetText("bonus");
+        levelTextForeign!.Text = MultiLanguageControl.GetText("level");
+        hintText!.Text = MultiLanguageControl.GetText("collectCoins");
         bonusTextForeign.GameObject.SetActive(!_isCurrentLanguageEnglish);
         levelTextForeign.GameObject.SetActive(!_isCurrentLanguageEnglish);
         levelText!.GameObject.SetActive(_isCurrentLanguageEnglish);

@@ -74,11 +74,11 @@ public sealed class FinishUi : UiPanelBase
 
     protected override void Start()
     {
-        returnToMainMenuButton!.Label = Texts.Get("menu");
-        tryAgainWithoutVideoButton!.Label = Texts.Get("tryAgain");
-        tryAgainVideoButton!.Label = Texts.Get("tryAgain");
-        seasonCompletedButton!.Label = Texts.Get("nextGame");
-        nextMatchButton!.Label = Texts.Get("nextRace");
+        returnToMainMenuButton!.Label = MultiLanguageControl.GetText("menu");
+        tryAgainWithoutVideoButton!.Label = MultiLanguageControl.GetText("tryAgain");
+        tryAgainVideoButton!.Label = MultiLanguageControl.GetText("tryAgain");
+        seasonCompletedButton!.Label = MultiLanguageControl.GetText("nextGame");
+        nextMatchButton!.Label = MultiLanguageControl.GetText("nextRace");
         SetReturnAction(UserActionOnFinish.Exit);
         tryAgainWithoutVideoButton.Clicked += () => Press(UserActionOnFinish.TryAgain, interstitial: true);
         tryAgainVideoButton.Clicked += () => Press(UserActionOnFinish.TryAgain, interstitial: false);
@@ -139,20 +139,20 @@ public sealed class FinishUi : UiPanelBase
         if (titleText == null || rankText == null) return;
         if (rank == 1)
         {
-            titleText.Text = Texts.Get("youWin");
+            titleText.Text = MultiLanguageControl.GetText("youWin");
             titleText.Color = UiColors.Gold;
         }
         else if (gameMode == GameManager.GameMode.battleRoyale)
         {
-            titleText.Text = Texts.Get("eliminated");
+            titleText.Text = MultiLanguageControl.GetText("eliminated");
             titleText.Color = UiColors.Lose;
         }
         else
         {
-            titleText.Text = Texts.Format("rankPlace", "*", Ui.Number(rank));
+            titleText.Text = MultiLanguageControl.Format("rankPlace", "*", Ui.Number(rank));
             titleText.Color = Rgba.White;
         }
-        rankText.Text = Texts.FormatTwo("placeOf", Ui.Number(rank), Ui.Number(total));
+        rankText.Text = MultiLanguageControl.FormatTwo("placeOf", Ui.Number(rank), Ui.Number(total));
         titlePop = 0f;
     }
 
@@ -178,10 +178,10 @@ public sealed class FinishUi : UiPanelBase
         if (stateText == null) return;
         stateText.Text = seasons.GameFinishState switch
         {
-            GameFinishState.SeasonCompleted => Texts.Get("seasonCompleted"),
-            GameFinishState.LevelCompleted => Texts.Get("stageComplete"),
-            _ when seasons.CurrentStage >= 1 && FirebaseController.SeasonRewardedStatus => Texts.Get("loseStage"),
-            _ => Texts.Get("winToMoveOn"),
+            GameFinishState.SeasonCompleted => MultiLanguageControl.GetText("seasonCompleted"),
+            GameFinishState.LevelCompleted => MultiLanguageControl.GetText("stageComplete"),
+            _ when seasons.CurrentStage >= 1 && FirebaseController.SeasonRewardedStatus => MultiLanguageControl.GetText("loseStage"),
+            _ => MultiLanguageControl.GetText("winToMoveOn"),
         };
         stateText.Color = seasons.GameFinishState == GameFinishState.Failed ? UiColors.Lose : UiColors.Win;
     }

@@ -103,7 +103,7 @@ public sealed class GamePlayUi : UiPanelBase
         lastPlayerID = -1;
         if (gm != null) OnGold(gm.GoldCount);
         goldPanel?.GameObject.SetActive(FirebaseController.InGameGold || bonus);
-        if (hintText != null) hintText.Text = Texts.Get("tapToJump");
+        if (hintText != null) hintText.Text = MultiLanguageControl.GetText("tapToJump");
     }
 
     public void SetLapCount(int currentLap, int maxLap)
@@ -112,7 +112,7 @@ public sealed class GamePlayUi : UiPanelBase
         if (n > maxLap || lapText == null) return;
         lapText.Text = LapText(n, maxLap);
         if (n != maxLap) return;
-        lapText.Text = Texts.Get("finalLap");
+        lapText.Text = MultiLanguageControl.GetText("finalLap");
         var gm = GameManager.Instance;
         if (gm != null && gm.isBonusMode && FirebaseController.LapCountOnBonus < 2) return;
         finalLapTextAnim?.StartAnimation();
@@ -139,7 +139,7 @@ public sealed class GamePlayUi : UiPanelBase
         if (lapTexts.Length != maxLap + 1)
         {
             lapTexts = new string[maxLap + 1];
-            for (int k = 0; k <= maxLap; k++) lapTexts[k] = Texts.FormatTwo("lapOf", Ui.Number(k), Ui.Number(maxLap));
+            for (int k = 0; k <= maxLap; k++) lapTexts[k] = MultiLanguageControl.FormatTwo("lapOf", Ui.Number(k), Ui.Number(maxLap));
         }
         return lapTexts[Math.Clamp(lap, 0, maxLap)];
     }
@@ -163,7 +163,7 @@ public sealed class GamePlayUi : UiPanelBase
     public static string EliminateNotice(string playerName, Rgba color)
     {
         string name = "<color=#" + color.R.ToString("X2") + color.G.ToString("X2") + color.B.ToString("X2") + ">" + RichText.Escape(playerName) + "</color>";
-        return Texts.Format("eliminateText", "*", name);
+        return MultiLanguageControl.Format("eliminateText", "*", name);
     }
 
     public void HideEliminateNotice()
@@ -194,7 +194,7 @@ public sealed class GamePlayUi : UiPanelBase
             finalLapTextAnim?.ResetAnimation();
             hintText?.GameObject.SetActive(gm?.UserRunner == null || Values.GameCount < 3);
         }
-        countdownText.Text = text == "GO" ? Texts.Get("go") : text;
+        countdownText.Text = text == "GO" ? MultiLanguageControl.GetText("go") : text;
         countdownText.Color = text == "GO" ? UiColors.Win : new Rgba(255, 200, 60);
         popTime = 0f;
     }
@@ -273,7 +273,7 @@ public sealed class FinalLapTextAnim : Behaviour
         // Made ahead: the first final lap allocates nothing.
         removal = KeptRoutine();
         removeLater = new DelayedCall(ResetAnimation);
-        _isCurrentLangEnglish = Texts.IsEnglish;
+        _isCurrentLangEnglish = MultiLanguageControl.IsEnglish;
         _animationScript = GameObject.AddComponent<AnimationScript>();
         _animationScript.animationCurve = animationCurve;
         _animationScript.loopType = LoopType.Once;
@@ -290,7 +290,7 @@ public sealed class FinalLapTextAnim : Behaviour
         }
         if (finalLapTextForeign != null)
         {
-            finalLapTextForeign.Text = Texts.Get("finalLap");
+            finalLapTextForeign.Text = MultiLanguageControl.GetText("finalLap");
             finalLapTextForeign.GameObject.SetActive(!_isCurrentLangEnglish);
         }
         foreach (var l in letters) l.GameObject.SetActive(_isCurrentLangEnglish);

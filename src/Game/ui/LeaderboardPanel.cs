@@ -37,7 +37,7 @@ public sealed class LeaderboardPanel : Behaviour
 
     protected override void Start()
     {
-        if (header != null) header.Text = Texts.Get("leaderboard");
+        if (header != null) header.Text = MultiLanguageControl.GetText("leaderboard");
     }
 
     /// <summary>Shows the first <c>activePlayerCount</c> rows and sizes the board to them; returns the rows in use.</summary>

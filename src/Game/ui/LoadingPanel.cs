@@ -40,7 +40,7 @@ public sealed class LoadingPanel : UiPanelBase
             Remove();
             yield break;
         }
-        string s = Texts.Get("loading");
+        string s = MultiLanguageControl.GetText("loading");
         for (int dots = 1; dots <= 3; dots++)
         {
             loadingText!.Text = s + new string('.', dots);

@@ -198,25 +198,25 @@ public sealed class MainMenuUi : UiPanelBase
 
     private void SetTexts()
     {
-        playButton!.Label = Texts.Get("play");
-        openStoreButton!.Label = Texts.Get("store");
-        recordButton!.Label = Texts.Get("records");
-        priBtn!.Label = Texts.Get("privacy");
-        ageBtn!.Label = Texts.Get("ageRating");
-        nicknameInputField!.Placeholder = Texts.Get("nickname");
-        popupOkButton!.Label = Texts.Get("ok");
-        newMapPopupCaption!.Text = Texts.Get("newMapUnlocked");
-        bonusLevelTitleForeign!.Text = Texts.Get("bonusLevel");
+        playButton!.Label = MultiLanguageControl.GetText("play");
+        openStoreButton!.Label = MultiLanguageControl.GetText("store");
+        recordButton!.Label = MultiLanguageControl.GetText("records");
+        priBtn!.Label = MultiLanguageControl.GetText("privacy");
+        ageBtn!.Label = MultiLanguageControl.GetText("ageRating");
+        nicknameInputField!.Placeholder = MultiLanguageControl.GetText("nickname");
+        popupOkButton!.Label = MultiLanguageControl.GetText("ok");
+        newMapPopupCaption!.Text = MultiLanguageControl.GetText("newMapUnlocked");
+        bonusLevelTitleForeign!.Text = MultiLanguageControl.GetText("bonusLevel");
     }
 
     /// <summary>The season's number and the stored stage (also right after a loss resets it).</summary>
     public void RefreshSeason()
     {
         var seasons = SeasonManager.Instance;
-        if (seasonText != null) seasonText.Text = Texts.Format("season", "*", Ui.Number(seasons.CurrentSeason));
+        if (seasonText != null) seasonText.Text = MultiLanguageControl.Format("season", "*", Ui.Number(seasons.CurrentSeason));
         if (stageText != null)
         {
-            stageText.Text = Texts.FormatTwo("stageOf", Ui.Number(Math.Min(seasons.CurrentStage + 1, seasons.StageCountInCurrentSeason)),
+            stageText.Text = MultiLanguageControl.FormatTwo("stageOf", Ui.Number(Math.Min(seasons.CurrentStage + 1, seasons.StageCountInCurrentSeason)),
                 Ui.Number(seasons.StageCountInCurrentSeason));
         }
         if (progressBarScript != null && !progressBarScript.FillAnimRunning) progressBarScript.Refresh();
@@ -247,7 +247,7 @@ public sealed class MainMenuUi : UiPanelBase
         var picture = UiManagerNew.Instance?.worldRecordUi?.SpriteOf(mapId) ?? CourseThumbnails.For(mapId);
         newMapPopupImage.Texture = picture;
         newMapPopupImage.Color = picture != null ? Rgba.White : MapColor(mapId);
-        if (mapNumberText != null) mapNumberText.Text = picture != null ? "" : Texts.Format("map", "*", Ui.Number(mapId + 1));
+        if (mapNumberText != null) mapNumberText.Text = picture != null ? "" : MultiLanguageControl.Format("map", "*", Ui.Number(mapId + 1));
         popupPanel.GameObject.SetActive(true);
         popupPanel.Alpha = 0f;
         popupPanel.FadeTo(1f, 0.2f);
@@ -287,7 +287,7 @@ public sealed class MainMenuUi : UiPanelBase
         bool bonus = GameManager.Instance?.ShouldGoBonusMode() ?? false;
         seasonCard?.GameObject.SetActive(!bonus);
         bonusLevelTitle?.SetActive(bonus);
-        bool english = Texts.IsEnglish;
+        bool english = MultiLanguageControl.IsEnglish;
         foreach (var l in bonusLevelLetters) l.GameObject.SetActive(bonus && english);
         bonusLevelTitleForeign?.GameObject.SetActive(bonus && !english);
         if (bonus) bonusPop = 0f;

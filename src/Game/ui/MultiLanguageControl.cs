@@ -97,6 +97,8 @@ public sealed class MultiLanguageControl : Behaviour
         public Action? changed;
         public string? resourcePath;
         public (string Path, DateTime Stamp, Dictionary<(Languages, string), string> Texts)? allLanguages;
+        // Keys already logged as missing in this table's language: a screen asks again at every show.
+        public readonly HashSet<string> reportedMissing = new(StringComparer.Ordinal);
     }
 
     private static TextTable State => SharedObjects.Of<TextTable>();
@@ -235,12 +237,25 @@ public sealed class MultiLanguageControl : Behaviour
         Instance?.UpdateCurrentFont();
     }
 
-    /// <summary>The key's text in the current language, or a visible fallback naming the key and the language.</summary>
+    /// <summary>
+    /// The key's text in the current language, or a visible fallback naming the key and the language (logged
+    /// once per key, unless the whole file failed to load, which has its own line).
+    /// </summary>
     public static string GetText(string key)
     {
-        if (Content.TryGetValue(key, out var text) && !string.IsNullOrEmpty(text)) return text;
-        return key + "[" + State.currentLanguage + "] No Text defined";
+        var content = Content;
+        if (content.TryGetValue(key, out var text) && !string.IsNullOrEmpty(text)) return text;
+        var state = State;
+        string fallback = key + "[" + state.currentLanguage + "] No Text defined";
+        if (content.Count > 0 && state.reportedMissing.Add(key))
+        {
+            Log.Warn("LangTexts: no text for key '" + key + "' in " + state.currentLanguage + ": shown as \"" + fallback + "\"");
+        }
+        return fallback;
     }
+
+    /// <summary>The current language is English (some banners have an English letter-by-letter form).</summary>
+    public static bool IsEnglish => CurrentLanguage == Languages.EN;
 
     /// <summary>Whether the key has a text of its own in the current language (not a fallback).</summary>
     public static bool HasText(string key) => Content.TryGetValue(key, out var text) && !string.IsNullOrEmpty(text);
@@ -286,6 +301,7 @@ public sealed class MultiLanguageControl : Behaviour
             return;
         }
         state.content.Clear();
+        state.reportedMissing.Clear();
         if (holder == null)
         {
             Log.Write("LangTexts: " + path + ": the root element holds no element of entries");
@@ -355,6 +371,10 @@ public sealed class MultiLanguageControl : Behaviour
 
     /// <summary>The key's text with every <paramref name="mark"/> replaced (placeholders "*" and "#").</summary>
     public static string Format(string key, string mark, string value) => GetText(key).Replace(mark, value, StringComparison.Ordinal);
+
+    /// <summary>The key's text with "*" replaced by <paramref name="first"/> and "#" by <paramref name="second"/>.</summary>
+    public static string FormatTwo(string key, string first, string second) =>
+        GetText(key).Replace("*", first, StringComparison.Ordinal).Replace("#", second, StringComparison.Ordinal);
 
     /// <summary>The texts of one key in every language, straight from the resource (the language list of the settings).</summary>
     public static string GetTextIn(Languages language, string key)

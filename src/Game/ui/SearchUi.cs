@@ -76,8 +76,8 @@ public sealed class SearchUi : UiPanelBase
     {
         if (tipsBuilt) return;
         tipsBuilt = true;
-        _tipsForBattleRoyalMode.AddRange([Texts.Get("lastManTip1"), Texts.Get("genericTip1"), Texts.Get("genericTip2")]);
-        _tipsForFixedLapMode.AddRange([Texts.Get("classicModeTip1").Replace("*", "3", StringComparison.Ordinal), Texts.Get("genericTip1"), Texts.Get("genericTip2")]);
+        _tipsForBattleRoyalMode.AddRange([MultiLanguageControl.GetText("lastManTip1"), MultiLanguageControl.GetText("genericTip1"), MultiLanguageControl.GetText("genericTip2")]);
+        _tipsForFixedLapMode.AddRange([MultiLanguageControl.GetText("classicModeTip1").Replace("*", "3", StringComparison.Ordinal), MultiLanguageControl.GetText("genericTip1"), MultiLanguageControl.GetText("genericTip2")]);
     }
 
     private void SetBarWidth(float width)
@@ -96,14 +96,14 @@ public sealed class SearchUi : UiPanelBase
         BuildTips();
         var gm = GameManager.Instance;
         bool classic = gm != null && gm.gameMode == GameManager.GameMode.fixedLap;
-        string caption = Texts.Get(classic ? "classicMode" : "lastManStanding");
+        string caption = MultiLanguageControl.GetText(classic ? "classicMode" : "lastManStanding");
         if (titleText != null) titleText.Text = caption;
         if (titleTextUnderlay != null) titleTextUnderlay.Text = caption;
         if (titleImage != null) titleImage.Text = classic ? classicModeTitle : battleRoyaleTitle;
-        if (searchingText != null) searchingText.Text = Texts.Get("searching");
+        if (searchingText != null) searchingText.Text = MultiLanguageControl.GetText("searching");
         var tips = classic ? _tipsForFixedLapMode : _tipsForBattleRoyalMode;
         if (tipText != null) tipText.Text = tips[Scene.Random.Range(0, tips.Count)];
-        bool english = Texts.IsEnglish;
+        bool english = MultiLanguageControl.IsEnglish;
         titleImage?.GameObject.SetActive(english);
         titleText?.GameObject.SetActive(!english);
         titleTextUnderlay?.GameObject.SetActive(!english);

@@ -57,8 +57,8 @@ public sealed class SelectPanel : UiPanelBase
     {
         base.Show(value);
         if (!value) return;
-        confirmButton!.Label = Texts.Get("ok");
-        cancelButton!.Label = Texts.Get("cancel") == "cancel" ? Texts.Get("back") : Texts.Get("cancel");
+        confirmButton!.Label = MultiLanguageControl.GetText("ok");
+        cancelButton!.Label = MultiLanguageControl.GetText("cancel");
         skin?.Refresh(this);
         body?.Refresh(this);
         actions?.Refresh(this);

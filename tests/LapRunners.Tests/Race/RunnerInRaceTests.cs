@@ -157,7 +157,7 @@ public sealed class RunnerInRaceTests : IDisposable
         var notice = UiManagerNew.Instance!.gamePlayUi!.eliminateText!;
         Assert.True(notice.GameObject.ActiveSelf);
         // The name in the runner's colour, shown as typed.
-        Assert.Equal(Texts.Format("eliminateText", "*", last.GetPlayerName()), RichText.Strip(notice.Text));
+        Assert.Equal(MultiLanguageControl.Format("eliminateText", "*", last.GetPlayerName()), RichText.Strip(notice.Text));
         Assert.Contains("<color=#" + last.playerColor.ToHex()[1..7] + ">", notice.Text);
 
         last.ResetPlayer();
@@ -192,14 +192,14 @@ public sealed class RunnerInRaceTests : IDisposable
         Assert.Equal("Lap 2/3", lap.Text);
         f.Lap(f.User);
         // The last lap is announced.
-        Assert.Equal(Texts.Get("finalLap"), lap.Text);
+        Assert.Equal(MultiLanguageControl.GetText("finalLap"), lap.Text);
         Assert.True(UiManagerNew.Instance.gamePlayUi.finalLapTextAnim!.IsPlaying);
         f.Lap(f.User);
         // The user's last lap ends the race for the user; the counter keeps the last lap.
-        Assert.Equal(Texts.Get("finalLap"), lap.Text);
+        Assert.Equal(MultiLanguageControl.GetText("finalLap"), lap.Text);
         // A computer runner's laps never show.
         f.Lap(f.Runners[1]);
-        Assert.Equal(Texts.Get("finalLap"), lap.Text);
+        Assert.Equal(MultiLanguageControl.GetText("finalLap"), lap.Text);
     }
 
     [Fact]

@@ -94,7 +94,7 @@ public sealed class FinishScreenTests : IDisposable
         Assert.Equal(0, SeasonManager.Instance.CurrentStage);
         var menu = UiManagerNew.Instance!.mainMenuUi!;
         Assert.Equal(UiManagerNew.UiPanelType.MainMenu, UiManagerNew.Instance.CurrentPanel);
-        Assert.Equal(Texts.FormatTwo("stageOf", "1", "2"), menu.stageText!.Text);
+        Assert.Equal(MultiLanguageControl.FormatTwo("stageOf", "1", "2"), menu.stageText!.Text);
         Assert.Empty(menu.progressBarScript!._activeBars);
     }
 
@@ -317,7 +317,7 @@ public sealed class RaceScreenTests : IDisposable
         var banner = hud.finalLapTextAnim!;
         Assert.All(banner.letters, l => Assert.Equal(0f, l.Transform.LocalScale.X));
         hud.SetLapCount(f.Game.lapCount - 1, f.Game.lapCount);
-        Assert.Equal(Texts.Get("finalLap"), hud.lapText!.Text);
+        Assert.Equal(MultiLanguageControl.GetText("finalLap"), hud.lapText!.Text);
         float start = f.Scene.Time.Now;
         Assert.True(f.FramesUntil(() => banner.letters[0].Transform.LocalScale.X > 0f, 30));
         // One letter after another: the last one has not begun.
@@ -336,7 +336,7 @@ public sealed class RaceScreenTests : IDisposable
         var hud = UiManagerNew.Instance!.gamePlayUi!;
         f.Game.lapCount = 1;
         hud.Show(true);
-        Assert.Equal(Texts.Get("finalLap"), hud.lapText!.Text);
+        Assert.Equal(MultiLanguageControl.GetText("finalLap"), hud.lapText!.Text);
         Assert.True(hud.finalLapTextAnim!.IsPlaying);
 
         hud.finalLapTextAnim.ResetAnimation();
@@ -357,7 +357,7 @@ public sealed class RaceScreenTests : IDisposable
     {
         var color = new Rgba(18, 200, 7, 128);
         var notice = GamePlayUi.EliminateNotice(name, color);
-        Assert.Equal(Texts.Format("eliminateText", "*", name), RichText.Strip(notice));
+        Assert.Equal(MultiLanguageControl.Format("eliminateText", "*", name), RichText.Strip(notice));
         var parsed = new RichTextBuffer();
         parsed.Parse(notice, Rgba.White, false);
         var runs = parsed.Runs.ToArray();

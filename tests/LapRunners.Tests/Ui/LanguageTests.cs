@@ -98,6 +98,23 @@ public class LookupTests
     }
 
     [Fact]
+    public void A_missing_key_is_logged_once_per_language_with_what_it_shows()
+    {
+        using var f = new LangFixture(Sample);
+        MultiLanguageControl.CurrentLanguage = Languages.EN;
+        for (int i = 0; i < 3; i++) MultiLanguageControl.GetText("unknown");
+        MultiLanguageControl.GetText("onlyEnglish");
+        Assert.Single(f.Log, l => l.Contains("'unknown'") && l.Contains("unknown[EN] No Text defined"));
+        Assert.DoesNotContain(f.Log, l => l.Contains("'onlyEnglish'"));
+
+        MultiLanguageControl.CurrentLanguage = Languages.DE;
+        MultiLanguageControl.GetText("unknown");
+        MultiLanguageControl.GetText("onlyEnglish");
+        Assert.Equal(2, f.Log.Count(l => l.Contains("'unknown'")));
+        Assert.Single(f.Log, l => l.Contains("'onlyEnglish' in DE"));
+    }
+
+    [Fact]
     public void Placeholders_are_replaced_everywhere_they_appear()
     {
         using var f = new LangFixture(Sample);
@@ -117,6 +134,7 @@ public class LookupTests
         else f.Use(content);
         for (int i = 0; i < 5; i++) Assert.Equal("ok[EN] No Text defined", MultiLanguageControl.GetText("ok"));
         Assert.Single(f.Log, l => l.StartsWith("Couldnt Load Xml", StringComparison.Ordinal));
+        Assert.DoesNotContain(f.Log, l => l.Contains("no text for key", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -419,5 +437,39 @@ public class LangTextsFileTests
         gm.SavePlayerName("Ayşe");
         MultiLanguageControl.CurrentLanguage = Languages.EN;
         Assert.Equal("Ayşe", gm.GetPlayerName());
+    }
+}
+
+/// <summary>Every screen asks only for keys the text file has: a missing one would show its fallback.</summary>
+public sealed class ScreenTextTests
+{
+    public static TheoryData<string> Screens => new(ScreenGallery.Entries.Select(e => e.Name));
+
+    // The file's own tests hold every key to all eleven languages, so one language finds a missing key.
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void A_screen_shows_no_fallback_text_and_logs_no_missing_key(string screen)
+    {
+        var saved = Prefs.Current;
+        var lines = new List<string>();
+        MultiLanguageControl.LanguageOverride = Languages.EN;
+        Prefs.Current = new Preferences();
+        Log.AddListener(lines.Add);
+        try
+        {
+            var scene = new Scene();
+            var game = GameSetup.BuildRace(scene, GameSetup.FindAssets());
+            ScreenGallery.Open(scene, game, ScreenGallery.Find(screen)!);
+            var shown = GalleryScene.VisibleText(scene).ToList();
+            Assert.NotEmpty(shown);
+            Assert.DoesNotContain(shown, t => t.Contains("No Text", StringComparison.Ordinal) || t.Contains("multiple times in the XML", StringComparison.Ordinal));
+            Assert.DoesNotContain(lines, l => l.StartsWith("LangTexts:", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Log.RemoveListener(lines.Add);
+            MultiLanguageControl.LanguageOverride = null;
+            Prefs.Current = saved;
+        }
     }
 }
