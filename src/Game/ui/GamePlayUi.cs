@@ -130,7 +130,8 @@ public sealed class GamePlayUi : UiPanelBase
             eliminateText.Text = known.text;
             return;
         }
-        eliminateText.Text = EliminateNotice(playerName, color);
+        bool user = GameManager.Instance?.UserRunner is { } u && u.playerID == playerID;
+        eliminateText.Text = EliminateNotice(playerName, color, user);
         notices[playerID] = (playerName, color, eliminateText.Text);
     }
 
@@ -152,18 +153,24 @@ public sealed class GamePlayUi : UiPanelBase
         notices.Clear();
         var gm = GameManager.Instance;
         if (gm == null) return;
+        var user = gm.UserRunner;
         foreach (var p in gm.players)
         {
             if (!p.PlayerIsActive()) continue;
-            notices[p.playerID] = (p.GetPlayerName(), p.playerColor, EliminateNotice(p.GetPlayerName(), p.playerColor));
+            notices[p.playerID] = (p.GetPlayerName(), p.playerColor, EliminateNotice(p.GetPlayerName(), p.playerColor, p == user));
         }
     }
 
-    /// <summary>The notice with the name in the runner's colour; the name shows as typed, markup and all.</summary>
-    public static string EliminateNotice(string playerName, Rgba color)
+    /// <summary>
+    /// The notice with the name in the runner's colour; the name shows as typed, markup and all. The user's
+    /// own runner gets a sentence of its own in its colour ("You are out!"): its default name is "You", and
+    /// "* is out!" with it reads wrong in most languages.
+    /// </summary>
+    public static string EliminateNotice(string playerName, Rgba color, bool user = false)
     {
-        string name = "<color=#" + color.R.ToString("X2") + color.G.ToString("X2") + color.B.ToString("X2") + ">" + RichText.Escape(playerName) + "</color>";
-        return MultiLanguageControl.Format("eliminateText", "*", name);
+        string open = "<color=#" + color.R.ToString("X2") + color.G.ToString("X2") + color.B.ToString("X2") + ">";
+        if (user) return open + RichText.Escape(MultiLanguageControl.GetText("youAreOut")) + "</color>";
+        return MultiLanguageControl.Format("eliminateText", "*", open + RichText.Escape(playerName) + "</color>");
     }
 
     public void HideEliminateNotice()

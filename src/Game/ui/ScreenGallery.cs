@@ -20,6 +20,7 @@ public static class ScreenGallery
         new("search", "The opponent search, runners appearing on the platform", g => g.Search()),
         new("countdown", "The start countdown of a race", g => g.Race(seconds: 0.3f)),
         new("race", "A race under way: lap, live places, who is about to drop out", g => g.Race(seconds: 6f)),
+        new("race-out", "A race where the user's runner is last, about to drop out", g => g.Race(seconds: 6f, userBehind: true)),
         new("final-lap", "The final-lap banner", g => g.FinalLap()),
         new("finish-win", "The finish screen after a win that completes a stage", g => g.Finish(rank: 1, season: 2, stage: 0, GameManager.GameMode.fixedLap)),
         new("finish-lose", "The finish screen after a loss at the first stage: try again", g => g.Finish(rank: 3, season: 2, stage: 0, GameManager.GameMode.fixedLap)),
@@ -107,7 +108,7 @@ public sealed class GalleryScene(Scene scene, GameManager game)
     }
 
     /// <summary>A race started the way the search would start it, run for <paramref name="seconds"/> after its start.</summary>
-    public void Race(float seconds, GameManager.GameMode mode = GameManager.GameMode.battleRoyale, int runners = 4)
+    public void Race(float seconds, GameManager.GameMode mode = GameManager.GameMode.battleRoyale, int runners = 4, bool userBehind = false)
     {
         Progress(2, 0);
         Game.ruleOverride = mode;
@@ -118,6 +119,8 @@ public sealed class GalleryScene(Scene scene, GameManager game)
         if (mode == GameManager.GameMode.fixedLap) Game.lapCount = 3;
         for (int i = 0; i < Game.players.Count; i++) Game.players[i].SetPlayer(i == 0 ? Game.GetPlayerName() : SampleNames[i % SampleNames.Length]);
         Game.StartGame();
+        // At half speed the user's runner falls to last place.
+        if (userBehind && Game.UserRunner is { } user) user.moveSpeed *= 0.5f;
         Ui.ShowPanel(UiManagerNew.UiPanelType.GamePlay);
         Advance(seconds);
     }

@@ -147,6 +147,27 @@ public sealed class RunnerInRaceTests : IDisposable
         Assert.Equal(skull, r.activeCharacter.skull!.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(Languages.EN, "You are out!", "{0} is out!")]
+    [InlineData(Languages.DE, "Du bist raus!", "{0} ist raus!")]
+    [InlineData(Languages.ZH, "你被淘汰了！", "{0}被淘汰了！")]
+    public void The_users_runner_last_reads_you_are_out_and_a_computer_runner_keeps_its_name(Languages language, string user, string computer)
+    {
+        var f = fixture = new RaceFixture(GameManager.GameMode.battleRoyale, course: "sunny_sprint");
+        MultiLanguageControl.ChangeLanguage(language);
+        f.StartRace();
+        f.HoldRunners();
+        var notice = UiManagerNew.Instance!.gamePlayUi!.eliminateText!;
+
+        f.User.UpdateRank(4);
+        Assert.Equal(user, RichText.Strip(notice.Text));
+        Assert.StartsWith("<color=#" + f.User.playerColor.ToHex()[1..7] + ">", notice.Text);
+
+        var last = f.Runners[3];
+        last.UpdateRank(4);
+        Assert.Equal(string.Format(computer, last.GetPlayerName()), RichText.Strip(notice.Text));
+    }
+
     [Fact]
     public void The_last_runner_is_named_on_the_race_screen_and_a_runner_out_of_the_race_takes_no_place()
     {
