@@ -8,12 +8,14 @@ using LapRunners.Platform;
 // the free run's physics step, the program's headless speed as a whole process, and (with a display or
 // Xvfb) the window's launch time and race frame times. Ends with one summary line. See docs/benchmarks.md.
 //
-//   dotnet run --project bench/LapRunners.Bench -c Release [-- --quick] [--no-window] [--course NAME] [--frames N]
+//   dotnet run --project bench/LapRunners.Bench -c Release [-- --quick] [--no-window] [--no-program] [--course NAME] [--frames N]
+//     (--no-program: the race frames only, neither the shipped program nor the window)
 //   dotnet run --project bench/LapRunners.Bench -c Release -- preview   (the course viewer's preview cost)
 //   dotnet run --project bench/LapRunners.Bench -c Release -- driver    (the computer driver's cost)
 //   dotnet run --project bench/LapRunners.Bench -c Release -- skilled   (the best scripted taps against the driver)
 //   dotnet run --project bench/LapRunners.Bench -c Release -- ui        (the interface's input step in a race)
 //   dotnet run --project bench/LapRunners.Bench -c Release -- physics [--course NAME] [--frames N]  (the engine step by stage)
+//   dotnet run --project bench/LapRunners.Bench -c Release -- queries [--course NAME] [--frames N]  (the state probes' casts, layer against engine)
 
 if (args.Length > 0 && args[0] is "driver" or "skilled")
 {
@@ -37,6 +39,13 @@ if (args.Length > 0 && args[0] == "physics")
     return 0;
 }
 
+if (args.Length > 0 && args[0] == "queries")
+{
+    Log.WriteToStandardError = false;
+    QueryBench.Run(args);
+    return 0;
+}
+
 if (args.Length > 0 && args[0] == "preview")
 {
     Log.WriteToStandardError = false;
@@ -46,7 +55,8 @@ if (args.Length > 0 && args[0] == "preview")
 
 var inv = CultureInfo.InvariantCulture;
 bool quick = args.Contains("--quick");
-bool noWindow = args.Contains("--no-window");
+bool noProgram = args.Contains("--no-program");
+bool noWindow = noProgram || args.Contains("--no-window");
 string? onlyCourse = ArgAfter("--course");
 int raceFrames = ArgAfter("--frames") is { } fr ? int.Parse(fr, CultureInfo.InvariantCulture) : quick ? 600 : 3000;
 Log.WriteToStandardError = false;
@@ -93,9 +103,9 @@ if (!quick) FreeRun("long_course", 6);
 
 // The shipped program, built as the README tells players to (native, in dist/).
 var program = Path.Combine(repo, "dist", "lap-runners");
-var (publishCode, publishOutput) = RunProcess("dotnet", ["publish", Path.Combine(repo, "src", "Desktop"), "-c", "Release"], null, 900);
+var (publishCode, publishOutput) = noProgram ? (-1, "") : RunProcess("dotnet", ["publish", Path.Combine(repo, "src", "Desktop"), "-c", "Release"], null, 900);
 bool shipped = publishCode == 0 && File.Exists(program);
-if (!shipped) Console.WriteLine("the shipped program could not be built (dotnet publish src/Desktop -c Release): " +
+if (!shipped && !noProgram) Console.WriteLine("the shipped program could not be built (dotnet publish src/Desktop -c Release): " +
     publishOutput.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault(l => l.Contains("error")));
 double headlessX = double.NaN, loopX = double.NaN;
 if (shipped)
@@ -124,7 +134,7 @@ if (shipped)
             wholes.Count, headlessX, loopX, wholes.Count > 1 ? (same ? "identical in every run" : "DIFFERS between runs") : "from one run"));
     }
 }
-else
+else if (!noProgram)
 {
     Console.WriteLine("whole program: not measured");
 }

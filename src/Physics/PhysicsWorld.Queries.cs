@@ -26,13 +26,24 @@ public sealed partial class PhysicsWorld
         queryMask = layerMask;
         queryTriggers = includeTriggers;
         JVector o = origin.ToJ(), d = dir.ToJ();
-        IDynamicTreeProxy? proxy;
         JVector normal;
         float lambda;
-        bool found = float.IsPositiveInfinity(maxDistance)
-            ? Engine.DynamicTree.RayCast(o, d, rayPre, null, out proxy, out normal, out lambda)
-            : Engine.DynamicTree.RayCast(o, d, maxDistance, rayPre, null, out proxy, out normal, out lambda);
-        if (!found || proxy is not RigidBodyShape e || Lookup(e.ShapeId) is not { } shape) return false;
+        PhysicsShape? shape;
+        if (!EngineCasts)
+        {
+            // The engine's ray starts at float.MaxValue when it has no reach.
+            if (!TreeRayCast(in o, in d, float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance, layerMask, includeTriggers,
+                    out shape, out normal, out lambda))
+                return false;
+        }
+        else
+        {
+            IDynamicTreeProxy? proxy;
+            bool found = float.IsPositiveInfinity(maxDistance)
+                ? Engine.DynamicTree.RayCast(o, d, rayPre, null, out proxy, out normal, out lambda)
+                : Engine.DynamicTree.RayCast(o, d, maxDistance, rayPre, null, out proxy, out normal, out lambda);
+            if (!found || proxy is not RigidBodyShape e || (shape = Lookup(e.ShapeId)) == null) return false;
+        }
         hit.Shape = shape;
         hit.Distance = lambda;
         hit.Point = origin + dir * lambda;
@@ -56,10 +67,20 @@ public sealed partial class PhysicsWorld
         JQuaternion q = Conversions.NormalizeOrIdentity(rotation).ToJ();
         JVector p = center.ToJ(), d = dir.ToJ();
         float max = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance;
-        if (!Engine.DynamicTree.SweepCastBox(in he, in q, in p, in d, max, sweepPre, null,
-                out var proxy, out _, out var pointB, out var normal, out var lambda))
-            return false;
-        if (proxy is not RigidBodyShape e || Lookup(e.ShapeId) is not { } shape) return false;
+        PhysicsShape? shape;
+        JVector pointB, normal;
+        float lambda;
+        if (!EngineCasts)
+        {
+            if (!TreeBoxCast(in he, in q, in p, in d, max, layerMask, includeTriggers, out shape, out pointB, out normal, out lambda)) return false;
+        }
+        else
+        {
+            if (!Engine.DynamicTree.SweepCastBox(in he, in q, in p, in d, max, sweepPre, null,
+                    out var proxy, out _, out pointB, out normal, out lambda))
+                return false;
+            if (proxy is not RigidBodyShape e || (shape = Lookup(e.ShapeId)) == null) return false;
+        }
         hit.Shape = shape;
         hit.Distance = lambda;
         // The engine's sweep normal points into the hit object.

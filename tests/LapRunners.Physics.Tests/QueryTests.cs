@@ -231,4 +231,86 @@ public class QueryTests
         Assert.Equal(0, allocated);
         Assert.Equal(1000 * 11, hits);
     }
+
+    /// <summary>
+    /// The layer's own walk of the engine's tree against the engine's queries, over random courses of
+    /// blocks laid flush and overlapping (equal tops and faces, so many casts meet two blocks at the same
+    /// distance), turned blocks, triggers, other layers, moving boxes, spheres and capsules, after steps
+    /// (so the tree's boxes are grown and refitted): rays and box casts from random points in random and
+    /// axis directions give the same shape, distance, point and normal, to the bit.
+    /// </summary>
+    [Fact]
+    public void OwnTreeWalkAnswersAsTheEngine()
+    {
+        var rng = new Random(11);
+        float R(float lo, float hi) => lo + (float)rng.NextDouble() * (hi - lo);
+        Vector3[] axes = [Vector3.UnitX, -Vector3.UnitX, -Vector3.UnitY, Vector3.UnitY];
+        int casts = 0, hits = 0, ties = 0;
+        var differ = new List<string>();
+        for (int w = 0; w < 40; w++)
+        {
+            using var world = new PhysicsWorld(Build.Dt);
+            float x = -20f;
+            for (int i = 0; i < 30; i++)
+            {
+                var kind = i % 7 == 6 ? BodyKind.Kinematic : BodyKind.Static;
+                // Blocks on a grid of whole and half units: flush seams and equal tops.
+                var he = new Vector3(MathF.Round(R(0.5f, 3f) * 2f) / 2f, MathF.Round(R(0.5f, 2f) * 2f) / 2f, 2f);
+                var rot = i % 5 == 4 ? Quaternion.CreateFromAxisAngle(Vector3.UnitZ, R(-0.6f, 0.6f)) : Quaternion.Identity;
+                var b = world.CreateBody(kind, new Vector3(x + he.X, MathF.Round(R(-2f, 2f)), 0f), rot);
+                b.Layer = i % 9 == 8 ? Other : Solid;
+                var shape = i % 11 == 10 ? b.AddSphere(he.Y) : b.AddBox(he);
+                shape.IsTrigger = i % 8 == 7;
+                if (kind == BodyKind.Kinematic) b.Velocity = new Vector3(R(-2f, 2f), R(-1f, 1f), 0f);
+                // Now and then the next block overlaps this one.
+                x += 2f * he.X - (i % 3 == 0 ? MathF.Round(R(0f, he.X) * 2f) / 2f : 0f);
+            }
+            for (int r = 0; r < 4; r++) Build.Runner(world, new Vector3(R(-15f, 15f), 4f, 0f));
+            Build.Steps(world, 1 + w % 5);
+
+            for (int c = 0; c < 250; c++)
+            {
+                // Origins on whole and half units now and then, so rays run down seams.
+                var o = new Vector3(c % 4 == 0 ? MathF.Round(R(-20f, 20f) * 2f) / 2f : R(-20f, 20f), R(-3f, 5f), c % 10 == 0 ? R(-1f, 1f) : 0f);
+                var d = c % 2 == 0 ? axes[c / 2 % axes.Length] : Vector3.Normalize(new Vector3(R(-1f, 1f), R(-1f, 1f), c % 6 == 1 ? R(-0.3f, 0.3f) : 0f));
+                float max = c % 5 == 0 ? float.PositiveInfinity : R(0.5f, 8f);
+                int mask = c % 7 == 0 ? 1 << Other : c % 7 == 1 ? PhysicsWorld.AllLayers : 1 << Solid;
+                bool triggers = c % 3 == 0;
+                var half = new Vector3(c % 4 == 1 ? 0f : R(0f, 0.5f), R(0f, 1f), 0f);
+                var q = c % 9 == 0 ? Quaternion.CreateFromAxisAngle(Vector3.UnitZ, R(-1f, 1f)) : Quaternion.Identity;
+                for (int kindOfCast = 0; kindOfCast < 2; kindOfCast++)
+                {
+                    var answers = new (bool Found, RaycastHit Hit)[2];
+                    for (int engine = 0; engine < 2; engine++)
+                    {
+                        world.EngineCasts = engine == 1;
+                        RaycastHit h;
+                        bool found = kindOfCast == 0
+                            ? world.Raycast(o, d, max, mask, triggers, out h)
+                            : world.BoxCast(o, half, q, d, max, mask, triggers, out h);
+                        answers[engine] = (found, h);
+                    }
+                    world.EngineCasts = false;
+                    casts++;
+                    var (a, b) = (answers[0], answers[1]);
+                    if (b.Found) hits++;
+                    if (a.Found != b.Found || a.Found && (a.Hit.Shape != b.Hit.Shape || a.Hit.Distance != b.Hit.Distance
+                            || a.Hit.Point != b.Hit.Point || a.Hit.Normal != b.Hit.Normal))
+                        differ.Add($"world {w} cast {c} ({(kindOfCast == 0 ? "ray" : "box")} from {o} along {d}): layer {(a.Found ? a.Hit.Shape + " at " + a.Hit.Distance : "none")}, engine {(b.Found ? b.Hit.Shape + " at " + b.Hit.Distance : "none")}");
+                    // A tie: the same cast with the hit shape left out of the mask meets another at the same distance.
+                    if (b.Found && b.Hit.Shape.Body.Layer == Solid && mask == (1 << Solid) && kindOfCast == 0)
+                    {
+                        int layer = b.Hit.Shape.Body.Layer;
+                        b.Hit.Shape.Body.Layer = Other;
+                        if (world.Raycast(o, d, max, mask, triggers, out var second) && second.Distance == b.Hit.Distance) ties++;
+                        b.Hit.Shape.Body.Layer = layer;
+                    }
+                }
+            }
+        }
+
+        Assert.True(differ.Count == 0, $"{differ.Count} of {casts} casts differ:\n" + string.Join("\n", differ.Take(10)));
+        Assert.True(hits > casts / 3, $"only {hits} of {casts} casts hit");
+        Assert.True(ties > 50, $"only {ties} ties: the cases do not test the rule for equal hits");
+    }
 }

@@ -1,0 +1,195 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Runtime.CompilerServices;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace LapRunners.Physics;
+
+/// <summary>
+/// The casts' walk of the engine's tree, done here. Most of a state probe's cast was the walk, not the
+/// exact test: about a dozen nodes for a short ray, each box tested by the engine's general routine, on a
+/// shared stack, with a filter delegate and a shape-id map lookup per leaf. Here the node test knows the
+/// axes the ray runs along once per query, the layer mask is checked on the body first, and the stack is
+/// the world's own. The order, the node tests' arithmetic, the leaf tests (the engine's own) and the rule
+/// for equal hits are the engine's, so every answer is the same to the bit: which of two flush blocks a
+/// probe reports decides, for instance, whether a runner is on a slide.
+/// </summary>
+public sealed partial class PhysicsWorld
+{
+    private int[] treeStack = new int[64];
+
+    /// <summary>The casts go through the engine's own tree queries (for comparisons and the benchmark).</summary>
+    public bool EngineCasts { get; set; }
+
+    private bool TreeRayCast(in JVector origin, in JVector direction, float maxLambda, int mask, bool triggers,
+        [NotNullWhen(true)] out PhysicsShape? hitShape, out JVector hitNormal, out float hitLambda)
+    {
+        hitShape = null;
+        hitNormal = default;
+        hitLambda = maxLambda;
+        var tree = Engine.DynamicTree;
+        int root = tree.Root;
+        if (root == DynamicTree.NullNode) return false;
+        var nodes = tree.Nodes;
+        var slab = new Slab(origin, direction, default);
+        var stack = treeStack;
+        int sp = 0;
+        stack[sp++] = root;
+        while (sp > 0)
+        {
+            ref readonly var node = ref nodes[stack[--sp]];
+            if (node.Proxy != null)
+            {
+                if (node.Proxy is RigidBodyShape e && ShapeOf(e, mask) is { } s && (triggers || !s.IsTrigger)
+                    && e.RayCast(in origin, in direction, out var n, out float lambda) && lambda < hitLambda)
+                {
+                    hitShape = s;
+                    hitNormal = n;
+                    hitLambda = lambda;
+                }
+                continue;
+            }
+
+            bool left = slab.Enters(in nodes[node.Left].ExpandedBox, out float enterLeft) && !(enterLeft > hitLambda);
+            bool right = slab.Enters(in nodes[node.Right].ExpandedBox, out float enterRight) && !(enterRight > hitLambda);
+            if (sp + 2 > stack.Length) stack = GrowTreeStack();
+            Push(stack, ref sp, node.Left, node.Right, left, right, enterLeft, enterRight);
+        }
+
+        return hitShape != null;
+    }
+
+    private bool TreeBoxCast(in JVector halfExtents, in JQuaternion orientation, in JVector position, in JVector direction, float maxLambda,
+        int mask, bool triggers, [NotNullWhen(true)] out PhysicsShape? hitShape, out JVector hitPoint, out JVector hitNormal, out float hitLambda)
+    {
+        hitShape = null;
+        hitPoint = hitNormal = default;
+        hitLambda = maxLambda;
+        var tree = Engine.DynamicTree;
+        int root = tree.Root;
+        if (root == DynamicTree.NullNode) return false;
+        var support = SupportPrimitives.CreateBox(halfExtents);
+        ShapeHelper.CalculateBoundingBox(in support, in orientation, in position, out var box);
+        var nodes = tree.Nodes;
+        // The engine's node test: the node's box grown by the swept box's half size, against its centre's ray.
+        var slab = new Slab((box.Max + box.Min) * 0.5f, direction, (box.Max - box.Min) * 0.5f);
+        var stack = treeStack;
+        int sp = 0;
+        stack[sp++] = root;
+        while (sp > 0)
+        {
+            ref readonly var node = ref nodes[stack[--sp]];
+            if (node.Proxy != null)
+            {
+                if (node.Proxy is not RigidBodyShape e || ShapeOf(e, mask) is not { } s || !(triggers || !s.IsTrigger)) continue;
+                bool found = e.Sweep(in support, in orientation, in position, in direction, out _, out var point, out var normal, out float lambda);
+                // Of equal hits the later one wins, as in the engine's walk.
+                if (found && !(lambda > hitLambda))
+                {
+                    hitShape = s;
+                    hitPoint = point;
+                    hitNormal = normal;
+                    hitLambda = lambda;
+                }
+                continue;
+            }
+
+            bool left = slab.Enters(in nodes[node.Left].ExpandedBox, out float enterLeft) && !(enterLeft > hitLambda);
+            bool right = slab.Enters(in nodes[node.Right].ExpandedBox, out float enterRight) && !(enterRight > hitLambda);
+            if (sp + 2 > stack.Length) stack = GrowTreeStack();
+            Push(stack, ref sp, node.Left, node.Right, left, right, enterLeft, enterRight);
+        }
+
+        return hitShape != null;
+    }
+
+    // The nearer child is taken first; of two at the same distance, the right one.
+    private static void Push(int[] stack, ref int sp, int leftNode, int rightNode, bool left, bool right, float enterLeft, float enterRight)
+    {
+        if (left && right)
+        {
+            if (enterLeft < enterRight)
+            {
+                stack[sp++] = rightNode;
+                stack[sp++] = leftNode;
+            }
+            else
+            {
+                stack[sp++] = leftNode;
+                stack[sp++] = rightNode;
+            }
+            return;
+        }
+
+        if (left) stack[sp++] = leftNode;
+        if (right) stack[sp++] = rightNode;
+    }
+
+    private int[] GrowTreeStack()
+    {
+        Array.Resize(ref treeStack, treeStack.Length * 2);
+        return treeStack;
+    }
+
+    /// <summary>The layer's shape of an engine shape in the tree (what <see cref="Lookup"/> gives, without the map).</summary>
+    private static PhysicsShape? ShapeOf(RigidBodyShape e, int mask)
+    {
+        if (e.RigidBody?.Tag is not PhysicsBody body || (mask & (1 << body.Layer)) == 0) return null;
+        var shapes = body.ShapeList;
+        for (int i = 0; i < shapes.Count; i++)
+            if (ReferenceEquals(shapes[i].Engine, e)) return shapes[i];
+        return null;
+    }
+
+}
+
+/// <summary>
+/// The engine's ray against a tree node's box (grown by a swept box's half size), with the same
+/// arithmetic, so the same answers and entry distances: per axis the entry and exit by division, an axis
+/// the ray runs along only checked for containment. Made once a query: the axes that count are known.
+/// </summary>
+internal readonly struct Slab
+{
+    private readonly JVector origin, direction, grow;
+    private readonly bool x, y, z;
+
+    public Slab(in JVector origin, in JVector direction, in JVector grow)
+    {
+        this.origin = origin;
+        this.direction = direction;
+        this.grow = grow;
+        // The engine's test for an axis the ray does not move along.
+        x = direction.X * direction.X >= 1e-24f;
+        y = direction.Y * direction.Y >= 1e-24f;
+        z = direction.Z * direction.Z >= 1e-24f;
+    }
+
+    /// <summary>
+    /// Whether the ray meets the box, and where it enters (0 from inside). The engine narrows one interval
+    /// axis by axis with early exits; the answer is the same as intersecting the three at once.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public bool Enters(in TreeBox box, out float enter)
+    {
+        enter = 0f;
+        float exit = float.MaxValue;
+        JVector min = box.Min - grow, max = box.Max + grow;
+        if (!x) { if (!(origin.X >= min.X && origin.X <= max.X)) return false; }
+        else Narrow(origin.X, direction.X, min.X, max.X, ref enter, ref exit);
+        if (!y) { if (!(origin.Y >= min.Y && origin.Y <= max.Y)) return false; }
+        else Narrow(origin.Y, direction.Y, min.Y, max.Y, ref enter, ref exit);
+        if (!z) { if (!(origin.Z >= min.Z && origin.Z <= max.Z)) return false; }
+        else Narrow(origin.Z, direction.Z, min.Z, max.Z, ref enter, ref exit);
+        return enter <= exit;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Narrow(float start, float dir, float min, float max, ref float enter, ref float exit)
+    {
+        float a = (min - start) / dir, b = (max - start) / dir;
+        if (a > b) (a, b) = (b, a);
+        if (a > enter) enter = a;
+        if (b < exit) exit = b;
+    }
+}
