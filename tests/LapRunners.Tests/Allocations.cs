@@ -22,4 +22,12 @@ public static class Allocations
 
         return least;
     }
+
+    /// <summary>
+    /// Bytes the first run of a piece of work allocates: each attempt sets it up afresh (not measured) and
+    /// measures one run. What each new set-up makes on first use shows in every attempt; the process's
+    /// one-time costs (a type's first use) only in the first.
+    /// </summary>
+    public static long First(Func<Action> setUp, int attempts = 4) =>
+        Enumerable.Range(0, attempts).Select(_ => setUp()).Select(work => Steady(work, 1)).Min();
 }

@@ -1,6 +1,6 @@
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 using LapRunners.Platform;
 using LapRunners.Platform.Rendering;
 
@@ -32,51 +32,164 @@ public sealed class CallBackJson
     public static bool TryParse(string? text, out CallBackJson message, out int slot, out string problem)
     {
         message = new CallBackJson();
+        return Scan(text, message, out slot, out problem);
+    }
+
+    /// <summary>
+    /// Checks a host message by the same rules as <see cref="TryParse"/> and gives only its slot. Makes
+    /// nothing (messages arrive in race frames) unless the message is refused.
+    /// </summary>
+    public static bool TryReadSlot(string? text, out int slot, out string problem) => Scan(text, null, out slot, out problem);
+
+    private const int MaxDepth = 8;
+    // Text that cannot be UTF-8 (a lone surrogate) is refused, not replaced.
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    private enum FieldState : byte { Missing, NotText, Text }
+
+    // One pass of the standard reader over the message in stack buffers: the whole text must be one JSON
+    // value within the depth limit and no object may name a key twice; then the root's three fields.
+    private static bool Scan(string? text, CallBackJson? into, out int slot, out string problem)
+    {
         slot = 0;
         problem = "";
         if (text == null) { problem = "no text"; return false; }
         if (text.Length > MaxLength) { problem = "longer than " + MaxLength.ToString(CultureInfo.InvariantCulture) + " characters"; return false; }
-        JsonNode? node;
+        Span<byte> utf8 = stackalloc byte[MaxLength * 3];
+        // Unescaped texts: the slot, and two keys compared.
+        Span<byte> scratch = stackalloc byte[MaxLength * 3];
+        // Each open object's keys so far, as the start and length of their raw bytes (a key takes at least
+        // four characters with its separator).
+        Span<long> keys = stackalloc long[MaxLength / 4 + 2];
+        Span<int> objectKeys = stackalloc int[MaxDepth + 2];
+        int keyCount = 0, depth = 0;
+        var root = JsonTokenType.None;
+        FieldState type = FieldState.Missing, param = FieldState.Missing, msg = FieldState.Missing;
+        bool decimalSlot = false;
+        int number = 0;
         try
         {
-            // A key given twice would throw on first look, outside this check.
-            node = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { MaxDepth = 8, AllowDuplicateProperties = false });
+            var json = utf8[..StrictUtf8.GetBytes(text, utf8)];
+            var reader = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = MaxDepth });
+            int field = -1;
+            while (reader.Read())
+            {
+                var token = reader.TokenType;
+                if (root == JsonTokenType.None) root = token;
+                if (field >= 0)
+                {
+                    var state = FieldState.NotText;
+                    if (token == JsonTokenType.String && TryUnescaped(ref reader, scratch, out int n))
+                    {
+                        state = FieldState.Text;
+                        if (field == 1)
+                        {
+                            var digits = scratch[..n];
+                            decimalSlot = IsDecimal(digits) && int.TryParse(digits, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out number);
+                        }
+                        if (into != null)
+                        {
+                            string value = reader.GetString()!;
+                            if (field == 0) into.type = value;
+                            else if (field == 1) into.param = value;
+                            else into.msg = value;
+                        }
+                    }
+                    if (field == 0) type = state;
+                    else if (field == 1) param = state;
+                    else msg = state;
+                    field = -1;
+                }
+                switch (token)
+                {
+                    case JsonTokenType.StartObject:
+                        objectKeys[depth++] = keyCount;
+                        break;
+                    case JsonTokenType.EndObject:
+                        keyCount = objectKeys[--depth];
+                        break;
+                    case JsonTokenType.PropertyName:
+                        int start = (int)reader.TokenStartIndex + 1, length = reader.ValueSpan.Length;
+                        // Keys are compared as the texts they stand for: "a" and "\u0061" are the same key.
+                        if (reader.ValueIsEscaped && !TryUnescaped(ref reader, scratch, out _)) { problem = "not JSON"; return false; }
+                        for (int k = objectKeys[depth - 1]; k < keyCount; k++)
+                        {
+                            if (SameKey(json, keys[k], start, length, scratch)) { problem = "not JSON"; return false; }
+                        }
+                        keys[keyCount++] = (long)start << 32 | (uint)length;
+                        if (reader.CurrentDepth == 1)
+                        {
+                            field = reader.ValueTextEquals("type"u8) ? 0 : reader.ValueTextEquals("param"u8) ? 1 : reader.ValueTextEquals("msg"u8) ? 2 : -1;
+                        }
+                        break;
+                }
+            }
         }
-        catch (Exception e) when (e is JsonException or ArgumentException)
+        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
         {
+            // Broken JSON, a key given twice or an escape that stands for no text (a lone surrogate).
             problem = "not JSON";
             return false;
         }
-        if (node is not JsonObject o) { problem = "not a JSON object"; return false; }
-        if (!TryText(o, "type", out message.type, ref problem) || !TryText(o, "param", out message.param, ref problem) ||
-            !TryText(o, "msg", out message.msg, ref problem)) return false;
-        if (!IsDecimal(message.param) || !int.TryParse(message.param, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out slot))
+        if (root != JsonTokenType.StartObject) { problem = "not a JSON object"; return false; }
+        if (!Present("type", type, ref problem) || !Present("param", param, ref problem) || !Present("msg", msg, ref problem)) return false;
+        if (!decimalSlot)
         {
             problem = "field 'param' is not a slot number";
             return false;
         }
+        slot = number;
         return true;
     }
 
-    private static bool TryText(JsonObject o, string field, out string value, ref string problem)
+    // The reader's current text unescaped into the scratch buffer; false for an escape that stands for no text.
+    private static bool TryUnescaped(ref Utf8JsonReader reader, Span<byte> scratch, out int length)
     {
-        value = "";
-        if (o[field] is JsonValue v && v.TryGetValue<string>(out var s))
+        try
         {
-            value = s;
+            length = reader.CopyString(scratch);
             return true;
         }
-        problem = o.ContainsKey(field) ? "field '" + field + "' is not a text" : "field '" + field + "' is missing";
+        catch (InvalidOperationException)
+        {
+            length = 0;
+            return false;
+        }
+    }
+
+    private static bool SameKey(ReadOnlySpan<byte> json, long earlier, int start, int length, Span<byte> scratch)
+    {
+        var a = json.Slice((int)(earlier >> 32), (int)(uint)earlier);
+        var b = json.Slice(start, length);
+        if (a.IndexOf((byte)'\\') < 0 && b.IndexOf((byte)'\\') < 0) return a.SequenceEqual(b);
+        // Either escaped: both unescaped side by side in the scratch buffer (each no longer than its raw form).
+        int n = Unescape(json.Slice(start - 1, length + 2), scratch);
+        int m = Unescape(json.Slice((int)(earlier >> 32) - 1, a.Length + 2), scratch[n..]);
+        return scratch[..n].SequenceEqual(scratch.Slice(n, m));
+    }
+
+    // A quoted key's raw bytes read as a JSON text of their own.
+    private static int Unescape(ReadOnlySpan<byte> quoted, Span<byte> into)
+    {
+        var r = new Utf8JsonReader(quoted);
+        r.Read();
+        return r.CopyString(into);
+    }
+
+    private static bool Present(string field, FieldState state, ref string problem)
+    {
+        if (state == FieldState.Text) return true;
+        problem = state == FieldState.NotText ? "field '" + field + "' is not a text" : "field '" + field + "' is missing";
         return false;
     }
 
-    private static bool IsDecimal(string s)
+    private static bool IsDecimal(ReadOnlySpan<byte> s)
     {
         int start = s.Length > 0 && s[0] == '-' ? 1 : 0;
         if (s.Length == start || s.Length - start > 10) return false;
         for (int i = start; i < s.Length; i++)
         {
-            if (s[i] is < '0' or > '9') return false;
+            if (s[i] is < (byte)'0' or > (byte)'9') return false;
         }
         return true;
     }
@@ -172,6 +285,7 @@ public sealed class AdsMgr : Behaviour
         isEditor = false;
         host.Connect(ObjectName, OnHostMessage);
         channel = host.Call("getChannel") ?? "";
+        PrepareRaceRequests();
         if (channel != WaterfallChannel) return;
         host.Call("initWaterFallBannerAd", "Banner1", bannerPlacementId, m_BannerAdParam1, -1);
         host.Call("initWaterFallRewardAd", "RewardVideo1", "", m_RewardVideoAdParam, -1);
@@ -236,8 +350,25 @@ public sealed class AdsMgr : Behaviour
     private static string TypeName(AdsType type) =>
         (uint)type < (uint)TypeNames.Length && TypeNames[(int)type] is { } name ? name : ((int)type).ToString(Inv);
 
-    // One argument array per slot, made on its first request: the game asks for the same few slots all along.
-    [NotCopied] private readonly Dictionary<int, object?[]> slotArguments = new();
+    // One argument array per slot: the game asks for the same few slots all along.
+    [NotCopied] private readonly Dictionary<int, object?[]> slotArguments = new(8);
+
+    // The requests made in race frames (each lap's and each finish's interstitial, the banner's refresh),
+    // readied while the game loads, so that the first of each makes nothing in a race: the arguments here,
+    // the answer at the host. The message reader's first use is here too.
+    private void PrepareRaceRequests()
+    {
+        Prepare(AdsType.ShowWaterFallInterstitialAd, m_InterstitialAdParam);
+        Prepare(AdsType.ShowWaterFallInterstitialAd, m_InterstitialAdParam2);
+        Prepare(AdsType.ShowWaterFallBanner, m_BannerAdParam1);
+        Prepare(AdsType.CloseWaterFallBanner, m_BannerAdParam1);
+        CallBackJson.TryReadSlot("{\"type\":\"\",\"param\":\"0\",\"msg\":\"\"}", out _, out _);
+    }
+
+    private void Prepare(AdsType type, int slot)
+    {
+        if (HostMethod(type) is { } method) host!.Prepare(method, SlotArguments(slot));
+    }
 
     private object?[] SlotArguments(int slot)
     {
@@ -451,27 +582,15 @@ public sealed class AdsMgr : Behaviour
         }
     }
 
-    // Messages read well, by their text: hosts send the same few texts again and again (the desktop's
-    // answers to each lap's and each finish's interstitial), and a race frame reads them without garbage.
-    [NotCopied] private readonly Dictionary<string, (CallBackJson Message, int Slot)> readMessages = new();
-
-    private bool Read(string name, string? text, out CallBackJson message, out int slot)
+    private bool ReadSlot(string name, string? text, out int slot)
     {
-        if (text != null && readMessages.TryGetValue(text, out var known))
-        {
-            (message, slot) = known;
-            return true;
-        }
-        if (CallBackJson.TryParse(text, out message, out slot, out var problem))
-        {
-            // A host sending ever new texts must not grow this without end.
-            if (readMessages.Count >= 32) readMessages.Clear();
-            readMessages[text!] = (message, slot);
-            return true;
-        }
-        Log.Write("ads: " + name + " message ignored (" + problem + "): " + Shown(text));
+        if (CallBackJson.TryReadSlot(text, out slot, out var problem)) return true;
+        Ignored(name, text, problem);
         return false;
     }
+
+    private static void Ignored(string name, string? text, string problem) =>
+        Log.Write("ads: " + name + " message ignored (" + problem + "): " + Shown(text));
 
     /// <summary>The longest host text shown in the log.</summary>
     private const int ShownLength = 200;
@@ -504,22 +623,21 @@ public sealed class AdsMgr : Behaviour
     // "what text" for the log without a string: host messages arrive in race frames.
     private static void LogHostText(string what, string? text)
     {
-        Span<char> line = stackalloc char[what.Length + ShownLength + 6];
-        what.CopyTo(line);
-        int n = what.Length + Shown(text, line[what.Length..]);
-        Log.Write(line[..n]);
+        Span<char> shown = stackalloc char[ShownLength + 6];
+        int n = Shown(text, shown);
+        new LogLine(stackalloc char[what.Length + ShownLength + 6]).Add(what).Add(shown[..n]).Write();
     }
 
     public void onAdReady(string text)
     {
         LogHostText("onAdReady ", text);
-        Read(nameof(onAdReady), text, out _, out _);
+        ReadSlot(nameof(onAdReady), text, out _);
     }
 
     public void onAdShow(string text)
     {
         LogHostText("onAdShow ", text);
-        if (!Read(nameof(onAdShow), text, out _, out int slot)) return;
+        if (!ReadSlot(nameof(onAdShow), text, out int slot)) return;
         if (onAdShowDic.TryGetValue(slot, out var cb)) cb?.Invoke();
     }
 
@@ -528,7 +646,7 @@ public sealed class AdsMgr : Behaviour
     public void onAdClose(string text)
     {
         LogHostText("onAdClose ", text);
-        if (!Read(nameof(onAdClose), text, out _, out int slot)) return;
+        if (!ReadSlot(nameof(onAdClose), text, out int slot)) return;
         if (slot == m_InterstitialAdParam2) waitingForSlot2 = -1f;
         if (!onAdCloseDic.Remove(slot, out var cb)) return;
         cb?.Invoke();
@@ -537,7 +655,7 @@ public sealed class AdsMgr : Behaviour
     public void onAdFailed(string text)
     {
         LogHostText("onAdFailed ", text);
-        if (!Read(nameof(onAdFailed), text, out _, out int slot)) return;
+        if (!ReadSlot(nameof(onAdFailed), text, out int slot)) return;
         if (slot == m_InterstitialAdParam2) waitingForSlot2 = -1f;
         if (slot == m_RewardVideoAdParam) ShowToast(NoAdvertToast);
         if (onAdFailedDic.TryGetValue(slot, out var cb)) cb?.Invoke();
@@ -545,8 +663,9 @@ public sealed class AdsMgr : Behaviour
 
     public void onAdComplete(string text)
     {
-        if (!Read(nameof(onAdComplete), text, out var m, out int slot))
+        if (!CallBackJson.TryParse(text, out var m, out int slot, out var problem))
         {
+            Ignored(nameof(onAdComplete), text, problem);
             Log.Write("onAdComplete " + Shown(text));
             return;
         }

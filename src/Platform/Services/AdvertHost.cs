@@ -1,4 +1,5 @@
-using System.Text.Json.Nodes;
+using System.Globalization;
+using System.Text.Json;
 
 namespace LapRunners.Platform;
 
@@ -13,6 +14,12 @@ public interface IAdvertHost
 
     /// <summary>Where the host delivers its messages: (method name, one text argument) for the named object.</summary>
     void Connect(string objectName, Action<string, string> receiver);
+
+    /// <summary>
+    /// Readies the host for a call the game will make later, in a race, so that call costs nothing then
+    /// (its records and its answer made now). Shows nothing and sends nothing.
+    /// </summary>
+    void Prepare(string method, params object?[] args) { }
 }
 
 /// <summary>
@@ -48,28 +55,30 @@ public sealed class DesktopAdvertHost : IAdvertHost
             case "showToast": ToastShown?.Invoke(args.Length > 0 ? args[0]?.ToString() ?? "" : ""); return null;
             case "showPrivacyDialog": PrivacyDialogRequested?.Invoke(args.Length > 0 && args[0] is int t ? t : 0); return null;
             case "onQuitGame": QuitRequested?.Invoke(); return null;
-            case "showInterstitialAd":
-            case "showNativeInterstitialAd":
-            case "showMultipleNativeInterstitialAd":
-            case "showWaterFallInterstitialAd":
-            case "showFullVideo":
-            case "showNativePatch":
-            case "showWaterFallPatchAd":
-                Send("onAdClose", "interstitial", args, "no advert on the desktop");
-                return null;
-            case "showRewardVideo":
-            case "showWaterFallRewardAd":
-                Send("onAdFailed", "reward", args, "not available");
-                return null;
-            default:
-                return null;
         }
+        if (receiver != null && AnswerTo(method) is { } answer) receiver(answer.Method, AnswerText(method, answer, args));
+        return null;
     }
 
+    public void Prepare(string method, params object?[] args)
+    {
+        CallText(method, args);
+        if (AnswerTo(method) is { } answer) AnswerText(method, answer, args);
+    }
+
+    // What the host says to an advert: there are none on the desktop.
+    private static (string Method, string Type, string Msg)? AnswerTo(string method) => method switch
+    {
+        "showInterstitialAd" or "showNativeInterstitialAd" or "showMultipleNativeInterstitialAd" or "showWaterFallInterstitialAd"
+            or "showFullVideo" or "showNativePatch" or "showWaterFallPatchAd" => ("onAdClose", "interstitial", "no advert on the desktop"),
+        "showRewardVideo" or "showWaterFallRewardAd" => ("onAdFailed", "reward", "not available"),
+        _ => null,
+    };
+
     // The game repeats the same few calls in every race (each lap's interstitial, the banner's refresh):
-    // their records and answers are made once each.
-    private readonly Dictionary<(string Method, object? Argument), string> callTexts = new();
-    private readonly Dictionary<(string Method, string Type, object? Slot, string Msg), string> answers = new();
+    // their records and answers are made once each, and can be made ahead (Prepare).
+    private readonly Dictionary<(string Method, object? Argument), string> callTexts = new(64);
+    private readonly Dictionary<(string Method, object? Slot), string> answers = new(64);
 
     private string CallText(string method, object?[] args)
     {
@@ -86,19 +95,20 @@ public sealed class DesktopAdvertHost : IAdvertHost
         return text;
     }
 
-    private void Send(string method, string type, object?[] args, string msg)
+    private string AnswerText(string method, (string Method, string Type, string Msg) answer, object?[] args)
     {
-        if (receiver == null) return;
         object? slot = args.Length > 0 ? args[0] : null;
-        var key = (method, type, slot, msg);
+        var key = (method, slot);
         if (!answers.TryGetValue(key, out var text))
         {
-            string param = Convert.ToString(slot, System.Globalization.CultureInfo.InvariantCulture) ?? "";
-            text = new JsonObject { ["type"] = type, ["param"] = param, ["msg"] = msg }.ToJsonString();
+            string param = Convert.ToString(slot, CultureInfo.InvariantCulture) ?? "";
+            text = "{\"type\":" + Quoted(answer.Type) + ",\"param\":" + Quoted(param) + ",\"msg\":" + Quoted(answer.Msg) + "}";
             // A caller passing ever new slots must not grow this without end.
             if (answers.Count >= 64) answers.Clear();
             answers[key] = text;
         }
-        receiver(method, text);
+        return text;
     }
+
+    private static string Quoted(string text) => "\"" + JsonEncodedText.Encode(text).Value + "\"";
 }

@@ -296,6 +296,48 @@ public sealed class AdsTests : IDisposable
         Assert.All(log.Lines, l => Assert.True(l.Length < 600 && !l.Contains('\n'), l));
     }
 
+    // Escapes, nesting and text after the value: the reader's verdict by case ("" for a sound message of slot 16).
+    public static TheoryData<string, string> ReaderCases => new()
+    {
+        { "{\"type\":\"t\",\"param\":\"16\",\"msg\":\"m\"}", "" },
+        { " {\"msg\":\"m\",\"extra\":[1,{\"a\":null}],\"param\":\"16\",\"type\":\"\"} ", "" },
+        { "{\"t\\u0079pe\":\"t\",\"param\":\"\\u0031\\u0036\",\"msg\":\"\\n\"}", "" },
+        { "{\"type\":\"t\",\"param\":\"16\",\"msg\":\"m\"} x", "not JSON" },
+        { "{\"type\":\"t\",\"param\":\"16\",\"msg\":\"m\"}{}", "not JSON" },
+        { "{\"type\":\"t\",\"param\":\"16\",\"msg\":\"m\",}", "not JSON" },
+        { "{\"type\":\"t\",\"p\\u0061ram\":\"16\",\"param\":\"16\",\"msg\":\"m\"}", "not JSON" },
+        { "{\"type\":\"t\",\"param\":\"16\",\"msg\":\"m\",\"x\":{\"a\":1,\"b\":{},\"a\":2}}", "not JSON" },
+        { "{\"type\":\"t\",\"param\":\"16\",\"msg\":\"m\",\"x\":[{\"a\":1},{\"a\":2}],\"y\":{\"a\":1}}", "" },
+        { "{\"type\":\"t\",\"param\":\"16\",\"msg\":\"m\",\"x\":" + new string('[', 7) + new string(']', 7) + "}", "" },
+        { "{\"type\":\"t\",\"param\":\"16\",\"msg\":\"m\",\"x\":" + new string('[', 8) + new string(']', 8) + "}", "not JSON" },
+        // An escape that stands for no text (a lone surrogate), in a field or in a key; a lone surrogate itself.
+        { "{\"type\":\"\\uD800\",\"param\":\"16\",\"msg\":\"m\"}", "field 'type' is not a text" },
+        { "{\"\\uD800\":1,\"\\uD800\":2,\"type\":\"t\",\"param\":\"16\",\"msg\":\"m\"}", "not JSON" },
+        { "{\"type\":\"\uD800\",\"param\":\"16\",\"msg\":\"m\"}", "not JSON" },
+        { "{\"type\":null,\"param\":16,\"msg\":\"m\"}", "field 'type' is not a text" },
+        { "{\"type\":\"t\",\"param\":[\"16\"]}", "field 'param' is not a text" },
+        { "{\"type\":\"t\",\"param\":\"x\"}", "field 'msg' is missing" },
+        { "{\"inner\":{\"type\":\"t\",\"param\":\"16\",\"msg\":\"m\"}}", "field 'type' is missing" },
+        { "[{\"type\":\"t\",\"param\":\"16\",\"msg\":\"m\"}]", "not a JSON object" },
+        { "\"16\"", "not a JSON object" },
+        { "{\"type\":\"t\",\"param\":\"-2147483649\",\"msg\":\"m\"}", "field 'param' is not a slot number" },
+        { "  ", "not JSON" },
+    };
+
+    [Theory]
+    // Not enumerated at discovery: the runner would carry the lone surrogate through its own text form.
+    [MemberData(nameof(ReaderCases), DisableDiscoveryEnumeration = true)]
+    public void The_message_reader_checks_the_whole_text_and_never_throws(string text, string problem)
+    {
+        bool sound = CallBackJson.TryReadSlot(text, out int slot, out var said);
+        Assert.Equal(problem, said);
+        Assert.Equal(problem == "", sound);
+        Assert.Equal(sound ? 16 : 0, slot);
+        Assert.Equal(sound, CallBackJson.TryParse(text, out var m, out slot, out said));
+        Assert.Equal(problem, said);
+        if (sound) Assert.Equal("16", m.param);
+    }
+
     [Fact]
     public void Fuzzed_host_messages_never_throw_and_only_sound_ones_run_a_callback()
     {
@@ -329,9 +371,42 @@ public sealed class AdsTests : IDisposable
             // The oracle: the standard reader must see exactly the three texts with the slot "16".
             if (method is "onAdClose" or "onAdFailed" or "onAdComplete" && IsExactlyValid(text)) expected++;
             a.OnHostMessage(method, text);
+            if (DocumentVerdict(text) is { } verdict)
+            {
+                bool sound = CallBackJson.TryReadSlot(text, out int slot, out var problem);
+                Assert.Equal(verdict, (sound, slot, problem));
+            }
         }
         Assert.Equal(expected, runs);
         Assert.True(expected > 100, "too few sound messages to tell anything: " + expected);
+    }
+
+    // The same rules read through the standard document model (keys given twice refused); null where
+    // the model itself throws on the text.
+    private static (bool, int, string)? DocumentVerdict(string text)
+    {
+        if (text.Length > CallBackJson.MaxLength) return (false, 0, "longer than 4096 characters");
+        System.Text.Json.Nodes.JsonNode? node;
+        try
+        {
+            node = System.Text.Json.Nodes.JsonNode.Parse(text, documentOptions: new System.Text.Json.JsonDocumentOptions { MaxDepth = 8, AllowDuplicateProperties = false });
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or ArgumentException) { return (false, 0, "not JSON"); }
+        catch (InvalidOperationException) { return null; }
+        if (node is not System.Text.Json.Nodes.JsonObject o) return (false, 0, "not a JSON object");
+        var texts = new string[3];
+        string[] fields = ["type", "param", "msg"];
+        for (int i = 0; i < 3; i++)
+        {
+            if (!o.ContainsKey(fields[i])) return (false, 0, "field '" + fields[i] + "' is missing");
+            try
+            {
+                if (o[fields[i]] is not System.Text.Json.Nodes.JsonValue v || !v.TryGetValue<string>(out texts[i]!)) return (false, 0, "field '" + fields[i] + "' is not a text");
+            }
+            catch (InvalidOperationException) { return null; }
+        }
+        bool digits = System.Text.RegularExpressions.Regex.IsMatch(texts[1], "^-?[0-9]{1,10}$");
+        return digits && int.TryParse(texts[1], out int slot) ? (true, slot, "") : (false, 0, "field 'param' is not a slot number");
     }
 
     private static bool IsExactlyValid(string text)
