@@ -62,6 +62,8 @@ public sealed partial class PhysicsWorld : IDisposable
         pairTable = FindPairTable(out pairResize);
         TrimPairTable();
         WarmContactStore();
+        SizeContactBags();
+        Rehearse();
     }
 
     /// <summary>The step length the world was made for; <see cref="Step()"/> uses it.</summary>

@@ -42,3 +42,22 @@ public class PairTableTests
         Assert.True(PhysicsWorld.ContactSetCapacity(floor) >= 8, "a body's contact set was not sized: the engine's internals changed");
     }
 }
+
+public class EngineGarbageTests
+{
+    [Fact]
+    public void A_dozen_contacts_ending_in_one_step_allocate_nothing()
+    {
+        using var world = new PhysicsWorld(Build.Dt);
+        Assert.True(world.EndingContactRoom >= 64, "the engine's bag of ending contacts was not found or not sized: its internals changed");
+        Build.Floor(world, halfWidth: 30f);
+        var balls = new List<PhysicsBody>();
+        for (int i = 0; i < 12; i++) balls.Add(Build.Sphere(world, new Vector3(-12f + 2f * i, 0.5f, 0f)));
+        Build.Steps(world, 5);
+        Assert.True(world.Stats.Contacts >= 12, $"contacts {world.Stats.Contacts}");
+        foreach (var b in balls) b.Position += new Vector3(0f, 20f, 0f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Build.Steps(world, 3);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}

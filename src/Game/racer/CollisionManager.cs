@@ -36,8 +36,8 @@ public sealed class CollisionManager : Behaviour
     public SpeedArea? speedArea;
     public AirBootsPlatform? airBootsPlatform;
 
-    // Made once: a lap of the user's must not allocate a new callback.
-    private Action? resumeTime;
+    // Made when the runner is: a lap of the user's (in a race frame) must not allocate a callback.
+    [NotCopied] private Action? resumeTime;
 
     protected override void Awake()
     {
@@ -48,6 +48,7 @@ public sealed class CollisionManager : Behaviour
         ropeControl = GetComponent<RopeControl>();
         swingControl = GetComponent<SwingControl>();
         airBootsControl = GetComponent<AirBootsControl>();
+        resumeTime = () => Scene.Time.TimeScale = 1f;
     }
 
     public override void OnTriggerEnter(Collider other)
@@ -71,7 +72,7 @@ public sealed class CollisionManager : Behaviour
             {
                 Log.Write("跑完一圈了");
                 Scene.Time.TimeScale = 0f;
-                AdsMgr.RequestNativeInterstitialAd2(resumeTime ??= () => Scene.Time.TimeScale = 1f);
+                AdsMgr.RequestNativeInterstitialAd2(resumeTime);
             }
             c.OnLapFinished(levelFinish, counted);
             return;
