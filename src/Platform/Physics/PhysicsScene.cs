@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using LapRunners.Physics;
 using Phys = LapRunners.Physics;
 
@@ -19,6 +21,9 @@ public sealed class PhysicsScene
     private readonly List<Behaviour> receivers = new();
     private readonly List<PhysicsShape> overlapScratch = new();
     private readonly Collision collisionScratch = new();
+    // The colliders with a static body of their own and their transforms, made again when the structure
+    // changes: read before every step to follow code that moves them.
+    private readonly List<(Collider Collider, Transform Transform, PhysicsBody Body)> freeColliders = new();
     private bool structureDirty;
 
     internal PhysicsScene(Scene scene)
@@ -145,6 +150,7 @@ public sealed class PhysicsScene
                 if (rb.hasPendingVelocity) { pb.Velocity = rb.pendingVelocity; rb.hasPendingVelocity = false; }
                 rb.Handle = pb;
                 rb.SyncedVersion = rb.Transform.Version;
+                rb.ForgetWrittenPose();
             }
         }
         foreach (var c in colliders)
@@ -168,6 +174,9 @@ public sealed class PhysicsScene
                 c.SyncedVersion = c.Transform.Version;
             }
         }
+        freeColliders.Clear();
+        foreach (var c in colliders)
+            if (c.Handle is PhysicsShape shape && shape.Body.UserData == c) freeColliders.Add((c, c.Transform, shape.Body));
     }
 
     private static (Vector3 pos, Quaternion rot) RelativePose(Transform child, Transform body)
@@ -275,6 +284,7 @@ public sealed class PhysicsScene
         pb.Position = rb.Transform.Position;
         if (!rb.FreezeRotation || rb.IsKinematic) pb.Rotation = rb.Transform.Rotation;
         rb.SyncedVersion = v;
+        rb.ForgetWrittenPose();
     }
 
     // ------------------------------------------------------------------ stepping
@@ -294,13 +304,12 @@ public sealed class PhysicsScene
     {
         EnsureBuilt();
         foreach (var rb in bodies) if (rb.Handle is PhysicsBody pb) SyncBody(rb, pb);
-        foreach (var c in colliders)
+        foreach (var (c, t, body) in CollectionsMarshal.AsSpan(freeColliders))
         {
-            if (c.Handle is not PhysicsShape shape || shape.Body.UserData != c) continue;
-            long v = c.Transform.Version;
+            long v = t.Version;
             if (v == c.SyncedVersion) continue;
-            shape.Body.Position = c.Transform.Position;
-            shape.Body.Rotation = c.Transform.Rotation;
+            body.Position = t.Position;
+            body.Rotation = t.Rotation;
             c.SyncedVersion = v;
         }
 
@@ -313,19 +322,50 @@ public sealed class PhysicsScene
         scene.Timings.EngineBytes += b1 - b0;
         StepCount++;
 
-        foreach (var rb in bodies)
-        {
-            if (rb.Handle is not PhysicsBody pb) continue;
-            var t = rb.Transform;
-            if (rb.FreezeRotation && !rb.IsKinematic) t.Position = pb.Position;
-            else t.SetPositionAndRotation(pb.Position, pb.Rotation);
-            rb.SyncedVersion = t.Version;
-        }
+        foreach (var rb in bodies) if (rb.Handle is PhysicsBody pb) WriteBack(rb, pb);
 
         Dispatch();
         scene.Timings.Callbacks += FrameTimings.Now - e1;
         scene.Timings.CallbackBytes += FrameTimings.Allocated - b1;
     }
+
+    /// <summary>
+    /// The step's pose onto the object. A body the step left where it was last written, whose object
+    /// nothing has moved since, is left alone (a resting rope segment, an anchor, a parked platform); under
+    /// a parent the parent's inverse is kept while the parent stays, instead of inverting its matrix for
+    /// every body at every step. Either way the object ends with the values the plain setters give.
+    /// </summary>
+    private static void WriteBack(Rigidbody rb, PhysicsBody pb)
+    {
+        var t = rb.Transform;
+        var position = pb.Position;
+        bool turns = !rb.FreezeRotation || rb.IsKinematic;
+        var rotation = turns ? pb.Rotation : default;
+        if (rb.poseWritten && Same(position, rb.writtenPosition) && Same(rotation, rb.writtenRotation) && t.Version == rb.SyncedVersion) return;
+        if (t.Parent is not { } parent) t.Position = position;
+        else
+        {
+            long pv = parent.Version;
+            if (pv != rb.parentInverseVersion || parent != rb.parentInverseOf)
+            {
+                Matrix4x4.Invert(parent.LocalToWorld, out rb.parentInverse);
+                rb.parentInverseVersion = pv;
+                rb.parentInverseOf = parent;
+            }
+            // As the Position setter: the parent's inverse applied to the world position.
+            t.LocalPosition = Vector3.Transform(position, rb.parentInverse);
+        }
+        if (turns) t.Rotation = rotation;
+        rb.poseWritten = true;
+        rb.writtenPosition = position;
+        rb.writtenRotation = rotation;
+        rb.SyncedVersion = t.Version;
+    }
+
+    // To the bit: a zero's sign is a change too.
+    private static bool Same(Vector3 a, Vector3 b) => a.AsVector128().AsInt32().Equals(b.AsVector128().AsInt32());
+
+    private static bool Same(Quaternion a, Quaternion b) => a.AsVector128().AsInt32().Equals(b.AsVector128().AsInt32());
 
     private void Dispatch()
     {

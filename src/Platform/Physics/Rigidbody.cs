@@ -18,6 +18,16 @@ public sealed class Rigidbody : Component
     [NotCopied] internal long SyncedVersion = -1;
     [NotCopied] internal Vector3 pendingVelocity;
     [NotCopied] internal bool hasPendingVelocity;
+    // The pose last written from the step, and the parent's inverse world matrix with the parent's stamp.
+    [NotCopied] internal bool poseWritten;
+    [NotCopied] internal Vector3 writtenPosition;
+    [NotCopied] internal Quaternion writtenRotation;
+    [NotCopied] internal Matrix4x4 parentInverse;
+    [NotCopied] internal long parentInverseVersion = -1;
+    [NotCopied] internal Transform? parentInverseOf;
+
+    /// <summary>The object was set from elsewhere (code, a new body): the next step's pose is written whatever it is.</summary>
+    internal void ForgetWrittenPose() => poseWritten = false;
 
     internal bool IsLive { get; private set; }
 

@@ -196,4 +196,54 @@ public class PhysicsSceneTests
         // The journal's own line is most of it; a new body and shape came to 1.4 KB.
         Assert.True(bytes < 256, $"{bytes} bytes to switch a collider back on and step");
     }
+
+    /// <summary>
+    /// The step's pose reaches an object under a parent as the world pose, with the parent's inverse kept
+    /// between steps: also after the object moves to another parent that carries the same change stamp
+    /// (two siblings under a root that moved last), where a kept inverse of the old parent would put it
+    /// in the wrong place. A body the step leaves where it was keeps its object's stamp.
+    /// </summary>
+    [Fact]
+    public void The_steps_pose_reaches_objects_under_parents()
+    {
+        var s = new Scene();
+        var root = s.CreateObject("root");
+        var a = s.CreateObject("a");
+        a.Transform.SetParent(root.Transform);
+        a.Transform.LocalPosition = new Vector3(10, 0, 0);
+        a.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.7f);
+        var b = s.CreateObject("b");
+        b.Transform.SetParent(root.Transform);
+        b.Transform.LocalPosition = new Vector3(-5, 3, 0);
+        b.Transform.LocalScale = new Vector3(2, 2, 2);
+        var (ball, rb) = Ball(s, "ball", new Vector3(10, 1, 0));
+        ball.Transform.SetParent(a.Transform);
+        rb.Velocity = new Vector3(1, 0, 0);
+        var backend = s.Physics.Backend;
+
+        void Agrees(string when)
+        {
+            var engine = backend.Bodies.Single(x => x.UserData == rb).Position;
+            Assert.True(Vector3.Distance(engine, ball.Transform.Position) < 1e-4f, $"{when}: object at {ball.Transform.Position}, body at {engine}");
+        }
+
+        s.Tick(0.02f);
+        Agrees("under a");
+        root.Transform.Position = new Vector3(0, 2, 0);
+        s.Tick(0.02f);
+        Agrees("after the root moved");
+        Assert.Equal(a.Transform.Version, b.Transform.Version);
+        ball.Transform.SetParent(b.Transform);
+        s.Tick(0.02f);
+        Agrees("under b");
+        s.Tick(0.02f);
+        Agrees("a step later");
+
+        rb.Velocity = Vector3.Zero;
+        s.Tick(0.02f);
+        long stamp = ball.Transform.Version;
+        s.Tick(0.02f);
+        Assert.Equal(stamp, ball.Transform.Version);
+        Agrees("at rest");
+    }
 }
