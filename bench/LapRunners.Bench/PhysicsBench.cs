@@ -55,6 +55,7 @@ internal static class PhysicsBench
         var loop = new HeadlessLoop(scene);
         var user = gm.players[0];
         var world = scene.Physics.Backend;
+        world.CountBytes = true;
         float raceStart = float.NaN;
         long steps = 0;
         int measured = 0;

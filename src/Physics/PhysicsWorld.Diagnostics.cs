@@ -12,10 +12,13 @@ public sealed partial class PhysicsWorld
     public static readonly string[] StageNames =
         ["pre", "narrow+ccd", "add", "reorder", "sleep", "solve", "remove", "contacts", "bodies", "broad", "post"];
 
-    /// <summary>Managed bytes allocated inside the engine's steps so far (for the benchmark).</summary>
+    /// <summary>Steps count their garbage into <see cref="EngineBytes"/> and <see cref="LayerBytes"/> (off unless a measurement asks).</summary>
+    public bool CountBytes { get; set; }
+
+    /// <summary>Managed bytes allocated inside the engine's steps so far, while <see cref="CountBytes"/> is on (for the benchmark).</summary>
     public long EngineBytes { get; private set; }
 
-    /// <summary>Managed bytes the layer allocated in its steps so far, event handlers left out.</summary>
+    /// <summary>Managed bytes the layer allocated in its steps so far, event handlers left out, while <see cref="CountBytes"/> is on.</summary>
     public long LayerBytes { get; private set; }
 
     /// <summary>Milliseconds each stage of the engine's last step took.</summary>

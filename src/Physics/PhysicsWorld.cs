@@ -196,18 +196,23 @@ public sealed partial class PhysicsWorld : IDisposable
                 foreach (var b in bodies) b.ApplyDamping(dt);
             }
 
-            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            // The engine/layer split of the step's garbage only when asked: the scene counts the whole step.
+            bool count = CountBytes;
+            long a0 = count ? GC.GetAllocatedBytesForCurrentThread() : 0;
             PreStep(dt);
             DiscoverCcdContacts(dt);
-            long a1 = GC.GetAllocatedBytesForCurrentThread();
+            long a1 = count ? GC.GetAllocatedBytesForCurrentThread() : 0;
             Engine.Step(dt, multiThread: false);
-            long a2 = GC.GetAllocatedBytesForCurrentThread();
+            long a2 = count ? GC.GetAllocatedBytesForCurrentThread() : 0;
             TrimPairTable();
             CollectTriggers();
             CollectContacts();
-            long a3 = GC.GetAllocatedBytesForCurrentThread();
-            EngineBytes += a2 - a1;
-            LayerBytes += a1 - a0 + a3 - a2;
+            if (count)
+            {
+                long a3 = GC.GetAllocatedBytesForCurrentThread();
+                EngineBytes += a2 - a1;
+                LayerBytes += a1 - a0 + a3 - a2;
+            }
             Dispatch();
         }
         finally

@@ -127,6 +127,8 @@ public class CcdTests(ITestOutputHelper output)
             }
         }
 
+        // The split for the message, should it fail.
+        world.CountBytes = true;
         Run(100);
         long before = GC.GetAllocatedBytesForCurrentThread();
         long engine = world.EngineBytes, layer = world.LayerBytes;
