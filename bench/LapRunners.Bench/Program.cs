@@ -69,8 +69,27 @@ var courses = onlyCourse != null ? [onlyCourse] : catalogue;
 
 Console.WriteLine($"race frames on {courses.Count} catalogue courses (4 runners, the automatic player; from the third race in the scene, 2 s after the start until the user finishes)");
 Console.WriteLine("course                  frames  frame us  engine us  callbacks  fixed  ui  update  routines  late  logic/physics  bytes/frame (engine, callbacks)  first race");
-// The first course once unmeasured: the JIT and the caches warm up.
-RaceOnCourse(courses[0], quick ? 600 : 2000, out _, out _);
+// Warm-up, unmeasured, until the JIT has settled. The runtime compiles a method quickly first and again,
+// optimised, on a background thread once it has been called 30 times and no new method has been compiled
+// for 100 ms; one race on the first course (a tenth of a second) ended well before that, so the first
+// course measured ran partly on the quick code (per-frame update 13 us against 3-4 us on every other
+// course). Players run the native program, optimised from its first frame, so the optimised code is what
+// is measured: every course is raced once (each has elements of its own), then the first course again
+// after a pause until a pause and a race compile next to nothing (the scene's building keeps finding a
+// few dozen methods to optimise for a long while; the race frames' own code is done well before).
+foreach (var course in courses) RaceOnCourse(course, 60, out _, out _);
+long compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
+int settleRounds = 0;
+long lastRound;
+do
+{
+    Thread.Sleep(300);
+    RaceOnCourse(courses[0], 300, out _, out _);
+    long now = System.Runtime.JitInfo.GetCompiledMethodCount();
+    lastRound = now - compiled;
+    compiled = now;
+} while (++settleRounds < 12 && lastRound >= 50);
+Console.WriteLine($"warm-up: every course raced once, then the first course {settleRounds} times after a pause ({compiled} methods compiled, {lastRound} in the last round)");
 var all = new FrameTimings();
 long allBytes = 0, allFrames = 0;
 var allocating = new List<string>();
