@@ -30,6 +30,7 @@ public sealed class GamePlayUi : UiPanelBase
     private bool listeningGold;
     // Texts of the race made when it is set up, so a lap done or a change of the last place allocates nothing.
     private string[] lapTexts = [];
+    private int shownLap;
     private readonly Dictionary<int, (string name, Rgba color, string text)> notices = new();
 
     protected override void Awake()
@@ -78,6 +79,7 @@ public sealed class GamePlayUi : UiPanelBase
         if (listeningGold) return;
         listeningGold = true;
         GameManager.GoldCountChanged += OnGold;
+        MultiLanguageControl.OnLanguageChanged += Retranslate;
     }
 
     protected override void OnDisable()
@@ -85,6 +87,19 @@ public sealed class GamePlayUi : UiPanelBase
         if (!listeningGold) return;
         listeningGold = false;
         GameManager.GoldCountChanged -= OnGold;
+        MultiLanguageControl.OnLanguageChanged -= Retranslate;
+    }
+
+    // A language picked in the settings during a race (from the pause screen): the race's texts were made
+    // at its start, so they are made again and the ones on show rewritten.
+    private void Retranslate()
+    {
+        if (lapTexts.Length == 0) return;
+        int maxLap = lapTexts.Length - 1;
+        PrepareTexts(maxLap);
+        if (lapText != null && shownLap >= 1) lapText.Text = shownLap == maxLap ? MultiLanguageControl.GetText("finalLap") : LapText(shownLap, maxLap);
+        if (hintText != null) hintText.Text = MultiLanguageControl.GetText("tapToJump");
+        if (eliminateText != null && notices.TryGetValue(lastPlayerID, out var notice)) eliminateText.Text = notice.text;
     }
 
     private void OnGold(int gold) => goldText?.ShowNumber(gold);
@@ -110,6 +125,7 @@ public sealed class GamePlayUi : UiPanelBase
     {
         int n = currentLap + 1;
         if (n > maxLap || lapText == null) return;
+        shownLap = n;
         lapText.Text = LapText(n, maxLap);
         if (n != maxLap) return;
         lapText.Text = MultiLanguageControl.GetText("finalLap");
@@ -209,7 +225,9 @@ public sealed class GamePlayUi : UiPanelBase
     // The counter at lap 1 without the one-lap race's banner (the panel's show already started it).
     private void SetLapCountQuietly(int maxLap)
     {
-        if (lapText != null && maxLap > 1) lapText.Text = LapText(1, maxLap);
+        if (lapText == null || maxLap <= 1) return;
+        shownLap = 1;
+        lapText.Text = LapText(1, maxLap);
     }
 
     private bool? narrowLayout;
@@ -254,6 +272,7 @@ public sealed class FinalLapTextAnim : Behaviour
     [NotCopied] private Coroutine? removal;
     [NotCopied] private DelayedCall? removeLater;
     private bool built;
+    private Languages shownLanguage;
 
     /// <summary>Makes the letters of the English banner and the text of the others under this object.</summary>
     public void Build(string word)
@@ -280,13 +299,22 @@ public sealed class FinalLapTextAnim : Behaviour
         // Made ahead: the first final lap allocates nothing.
         removal = KeptRoutine();
         removeLater = new DelayedCall(ResetAnimation);
-        _isCurrentLangEnglish = MultiLanguageControl.IsEnglish;
         _animationScript = GameObject.AddComponent<AnimationScript>();
         _animationScript.animationCurve = animationCurve;
         _animationScript.loopType = LoopType.Once;
-        _animationScript.speedFactor = _isCurrentLangEnglish ? animationSpeed : animationSpeed * 0.5f;
         _animationScript.animatePhysics = false;
         _animationScript.autoStart = false;
+        ApplyLanguage();
+    }
+
+    // English pops letter by letter, other languages as one text; redone when the language has changed
+    // since (the settings), so the banner never shows the language the game started in.
+    private void ApplyLanguage()
+    {
+        shownLanguage = MultiLanguageControl.CurrentLanguage;
+        _isCurrentLangEnglish = MultiLanguageControl.IsEnglish;
+        _animationScript!.speedFactor = _isCurrentLangEnglish ? animationSpeed : animationSpeed * 0.5f;
+        _animationScript.animations.Clear();
         if (_isCurrentLangEnglish)
         {
             for (int i = 0; i < letters.Count; i++) _animationScript.animations.Add(AnimationData.ScaleIn(letters[i].Transform, 0.2f + 0.5f * i));
@@ -295,6 +323,8 @@ public sealed class FinalLapTextAnim : Behaviour
         {
             _animationScript.animations.Add(AnimationData.ScaleIn(finalLapTextForeign.Transform, 0.5f));
         }
+        // A script already under way only initialises the entries it started with.
+        foreach (var a in _animationScript.animations) a.Init(_animationScript, false);
         if (finalLapTextForeign != null)
         {
             finalLapTextForeign.Text = MultiLanguageControl.GetText("finalLap");
@@ -312,6 +342,7 @@ public sealed class FinalLapTextAnim : Behaviour
     public void StartAnimation()
     {
         Setup();
+        if (shownLanguage != MultiLanguageControl.CurrentLanguage) ApplyLanguage();
         _animationScript!.ResetAnimation();
         _animationScript.StartAnimation();
         StartCoroutine((removeLater ??= new DelayedCall(ResetAnimation)).After(Duration), ref removal);

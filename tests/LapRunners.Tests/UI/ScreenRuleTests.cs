@@ -328,6 +328,39 @@ public sealed class RaceScreenTests : IDisposable
         Assert.All(banner.letters, l => Assert.Equal(0f, l.Transform.LocalScale.X));
     }
 
+    [Theory]
+    [InlineData(Languages.EN, Languages.DE)]
+    [InlineData(Languages.RU, Languages.EN)]
+    public void A_language_picked_during_a_race_reaches_its_counter_notice_and_banner_at_once(Languages from, Languages to)
+    {
+        var f = fixture = new RaceFixture(GameManager.GameMode.fixedLap);
+        MultiLanguageControl.ChooseLanguage(from);
+        f.StartRace();
+        f.HoldRunners();
+        var hud = UiManagerNew.Instance!.gamePlayUi!;
+        var last = f.Runners[3];
+        hud.SetEliminateInfo(last.playerID, last.GetPlayerName(), last.playerColor);
+
+        // As from the pause screen's settings.
+        MultiLanguageControl.ChooseLanguage(to);
+
+        Assert.Equal(MultiLanguageControl.FormatTwo("lapOf", "1", "3"), hud.lapText!.Text);
+        Assert.Equal(MultiLanguageControl.Format("eliminateText", "*", last.GetPlayerName()), RichText.Strip(hud.eliminateText!.Text));
+        Assert.Equal(MultiLanguageControl.GetText("tapToJump"), hud.hintText!.Text);
+        hud.SetLapCount(2, 3);
+        Assert.Equal(MultiLanguageControl.GetText("finalLap"), hud.lapText.Text);
+        var banner = hud.finalLapTextAnim!;
+        bool english = to == Languages.EN;
+        Assert.Equal(!english, banner.finalLapTextForeign!.GameObject.ActiveSelf);
+        Assert.All(banner.letters, l => Assert.Equal(english, l.GameObject.ActiveSelf));
+        Assert.Equal(MultiLanguageControl.GetText("finalLap"), banner.finalLapTextForeign.Text);
+        // The banner still pops in and clears in its new form.
+        var popping = english ? banner.letters[0].Transform : banner.finalLapTextForeign.Transform;
+        Assert.True(f.FramesUntil(() => popping.LocalScale.X > 0.5f, 60));
+        f.Seconds(banner.Duration + 0.2f);
+        Assert.Equal(0f, popping.LocalScale.X);
+    }
+
     [Fact]
     public void A_one_lap_race_shows_the_final_lap_at_once_and_a_short_bonus_level_shows_neither_lap_nor_banner()
     {
