@@ -10,7 +10,16 @@ namespace LapRunners.Game;
 /// </summary>
 public sealed class SelectPanel : UiPanelBase
 {
-    public static bool IsConfirm;
+    /// <summary>The three choices and the confirmation: the scene's own, like every shared state.</summary>
+    public sealed class Choices
+    {
+        public int skin, body, act;
+        public bool confirmed;
+    }
+
+    internal static Choices Chosen => SharedObjects.Of<Choices>();
+
+    public static bool IsConfirm { get => Chosen.confirmed; set => Chosen.confirmed = value; }
 
     public Material? PlayerSkinnedMeshRenderer;
     public Material? PlayerModel;
@@ -126,7 +135,7 @@ public abstract class RandomPicker : Behaviour
 
 public sealed class Skin : RandomPicker
 {
-    public static int SkinSelect;
+    public static int SkinSelect { get => SelectPanel.Chosen.skin; set => SelectPanel.Chosen.skin = value; }
     protected override int Count => 5;
     protected override int Selected { get => SkinSelect; set => SkinSelect = value; }
     protected override string Caption(int index) => "#" + Ui.Number(index + 1);
@@ -142,7 +151,7 @@ public sealed class Skin : RandomPicker
 
 public sealed class Boay : RandomPicker
 {
-    public static int BodySelect;
+    public static int BodySelect { get => SelectPanel.Chosen.body; set => SelectPanel.Chosen.body = value; }
     private static readonly string[] Bodies = ["Kid", "Bunny", "Hiker"];
     private static readonly Rgba[] Colors = [new(255, 190, 120), new(240, 170, 220), new(160, 210, 120)];
     protected override int Count => 3;
@@ -158,7 +167,7 @@ public sealed class Boay : RandomPicker
 
 public sealed class Actions : RandomPicker
 {
-    public static int ActSelect;
+    public static int ActSelect { get => SelectPanel.Chosen.act; set => SelectPanel.Chosen.act = value; }
     private static readonly string[] Dances = ["Hop", "Spin", "Wave", "Twist", "Cheer"];
     protected override int Count => 5;
     protected override int Selected { get => ActSelect; set => ActSelect = value; }

@@ -37,6 +37,8 @@ public sealed class SharedObjectsTests
         foreach (var lookup in Lookups) Assert.NotNull(lookup());
         FirebaseController.CameraTween = true;
         Values.BannerHeight = 90f;
+        Skin.SkinSelect = 3;
+        SelectPanel.IsConfirm = true;
         SeasonManager.Instance.Initialize();
         var season = SeasonManager.Instance;
         var record = MapRecordManager.Instance;
@@ -48,6 +50,8 @@ public sealed class SharedObjectsTests
         foreach (var lookup in Lookups) Assert.Null(lookup());
         Assert.False(FirebaseController.CameraTween);
         Assert.Equal(0f, Values.BannerHeight);
+        Assert.Equal(0, Skin.SkinSelect);
+        Assert.False(SelectPanel.IsConfirm);
         Assert.NotSame(season, SeasonManager.Instance);
         Assert.NotSame(record, MapRecordManager.Instance);
 
