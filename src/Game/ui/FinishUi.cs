@@ -74,17 +74,25 @@ public sealed class FinishUi : UiPanelBase
 
     protected override void Start()
     {
+        SetLabels();
+        MultiLanguageControl.OnLanguageChanged += SetLabels;
+        SetReturnAction(UserActionOnFinish.Exit);
+        tryAgainWithoutVideoButton!.Clicked += () => Press(UserActionOnFinish.TryAgain, interstitial: true);
+        tryAgainVideoButton!.Clicked += () => Press(UserActionOnFinish.TryAgain, interstitial: false);
+        seasonCompletedButton!.Clicked += () => Press(UserActionOnFinish.CompleteSeason, interstitial: true);
+        nextMatchButton!.Clicked += () => Press(UserActionOnFinish.NextLevel, interstitial: true);
+        CanvasGroup!.Back = () => returnToMainMenuButton!.Click();
+    }
+
+    protected override void OnDestroy() => MultiLanguageControl.OnLanguageChanged -= SetLabels;
+
+    private void SetLabels()
+    {
         returnToMainMenuButton!.Label = MultiLanguageControl.GetText("menu");
         tryAgainWithoutVideoButton!.Label = MultiLanguageControl.GetText("tryAgain");
         tryAgainVideoButton!.Label = MultiLanguageControl.GetText("tryAgain");
         seasonCompletedButton!.Label = MultiLanguageControl.GetText("nextGame");
         nextMatchButton!.Label = MultiLanguageControl.GetText("nextRace");
-        SetReturnAction(UserActionOnFinish.Exit);
-        tryAgainWithoutVideoButton.Clicked += () => Press(UserActionOnFinish.TryAgain, interstitial: true);
-        tryAgainVideoButton.Clicked += () => Press(UserActionOnFinish.TryAgain, interstitial: false);
-        seasonCompletedButton.Clicked += () => Press(UserActionOnFinish.CompleteSeason, interstitial: true);
-        nextMatchButton.Clicked += () => Press(UserActionOnFinish.NextLevel, interstitial: true);
-        CanvasGroup!.Back = () => returnToMainMenuButton.Click();
     }
 
     private void SetReturnAction(UserActionOnFinish action)

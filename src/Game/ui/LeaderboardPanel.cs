@@ -43,6 +43,7 @@ public sealed class LeaderboardPanel : Behaviour
     /// <summary>Shows the first <c>activePlayerCount</c> rows and sizes the board to them; returns the rows in use.</summary>
     public int SetBoardCount()
     {
+        if (header != null) header.Text = MultiLanguageControl.GetText("leaderboard");
         int n = Math.Clamp(GameManager.Instance?.activePlayerCount ?? 1, 1, leaderBoardItems.Count);
         float rows = 0f;
         for (int i = 0; i < leaderBoardItems.Count; i++)

@@ -143,11 +143,23 @@ public sealed class MainMenuUi : UiPanelBase
         seasons.OnSeasonFailed += OnSeasonChanged;
         seasons.OnSeasonCompleted += OnSeasonChanged;
         SetTexts();
+        MultiLanguageControl.OnLanguageChanged += OnLanguageChanged;
+    }
+
+    // A language picked in the settings, which open over the menu: the menu behind them changes at once.
+    private void OnLanguageChanged()
+    {
+        SetTexts();
+        RefreshSeason();
+        ShowBonusTitle(bonusLevelTitle?.ActiveSelf ?? false);
+        // The default name is a word of the language ("You", "Du"); a typed one stays.
+        if (!Prefs.HasKey("nickname") && nicknameInputField != null) nicknameInputField.Text = GameManager.Instance?.GetPlayerName() ?? "";
     }
 
     protected override void OnDestroy()
     {
         GameManager.LoadingFinishedEvent -= OnLoadingFinished;
+        MultiLanguageControl.OnLanguageChanged -= OnLanguageChanged;
         var seasons = SeasonManager.Instance;
         seasons.OnStageCompleted -= OnSeasonChanged;
         seasons.OnSeasonFailed -= OnSeasonChanged;
@@ -287,10 +299,16 @@ public sealed class MainMenuUi : UiPanelBase
         bool bonus = GameManager.Instance?.ShouldGoBonusMode() ?? false;
         seasonCard?.GameObject.SetActive(!bonus);
         bonusLevelTitle?.SetActive(bonus);
+        ShowBonusTitle(bonus);
+        if (bonus) bonusPop = 0f;
+    }
+
+    // English spells the title letter by letter, other languages show it as one text.
+    private void ShowBonusTitle(bool bonus)
+    {
         bool english = MultiLanguageControl.IsEnglish;
         foreach (var l in bonusLevelLetters) l.GameObject.SetActive(bonus && english);
         bonusLevelTitleForeign?.GameObject.SetActive(bonus && !english);
-        if (bonus) bonusPop = 0f;
     }
 
     protected override void Update()

@@ -47,13 +47,17 @@ public static class ScreenGallery
         entries.Add(new GalleryEntry(name, description, open));
     }
 
-    /// <summary>Runs the entry on a built game scene: the loading screen is skipped, then the entry sets its screen up.</summary>
-    public static void Open(Scene scene, GameManager game, GalleryEntry entry)
+    /// <summary>
+    /// Runs the entry on a built game scene: the loading screen is skipped, <paramref name="afterStart"/> runs
+    /// (something a player does first, such as picking a language), then the entry sets its screen up.
+    /// </summary>
+    public static void Open(Scene scene, GameManager game, GalleryEntry entry, Action<GalleryScene>? afterStart = null)
     {
         var g = new GalleryScene(scene, game);
         // Every screen but the consent itself as for a user who has agreed.
         if (entry.Name != "consent") Prefs.SetInt(UserPrivacy.IsAgreeKey, 1);
         g.Begin();
+        afterStart?.Invoke(g);
         entry.Open(g);
     }
 }

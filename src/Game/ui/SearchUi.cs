@@ -30,7 +30,8 @@ public sealed class SearchUi : UiPanelBase
     public List<string> _tipsForFixedLapMode = new();
     public Action? _searchFinished;
     public List<int> nameIndexes = new();
-    private bool tipsBuilt;
+    // The language the tips were made in: made again after the player picks another.
+    private Languages? tipsLanguage;
 
     protected override void Awake()
     {
@@ -74,8 +75,10 @@ public sealed class SearchUi : UiPanelBase
 
     private void BuildTips()
     {
-        if (tipsBuilt) return;
-        tipsBuilt = true;
+        if (tipsLanguage == MultiLanguageControl.CurrentLanguage) return;
+        tipsLanguage = MultiLanguageControl.CurrentLanguage;
+        _tipsForBattleRoyalMode.Clear();
+        _tipsForFixedLapMode.Clear();
         _tipsForBattleRoyalMode.AddRange([MultiLanguageControl.GetText("lastManTip1"), MultiLanguageControl.GetText("genericTip1"), MultiLanguageControl.GetText("genericTip2")]);
         _tipsForFixedLapMode.AddRange([MultiLanguageControl.GetText("classicModeTip1").Replace("*", "3", StringComparison.Ordinal), MultiLanguageControl.GetText("genericTip1"), MultiLanguageControl.GetText("genericTip2")]);
     }

@@ -113,12 +113,15 @@ public sealed class StoreUi : UiPanelBase
         if (goldText != null) goldText.Text = gold.ToString(CultureInfo.InvariantCulture);
     }
 
+    private readonly List<UiText> cannotAffordTexts = new();
+
     private void ApplyTexts()
     {
         if (titleText != null) titleText.Text = MultiLanguageControl.GetText("store");
         for (int i = 0; i < tabs.Count; i++) tabs[i].Label = MultiLanguageControl.GetText(TabKeys[i]);
         if (closeStoreButton != null) closeStoreButton.Label = MultiLanguageControl.GetText("back");
         if (buyText != null) buyText.Text = MultiLanguageControl.GetText("buy");
+        foreach (var badge in cannotAffordTexts) badge.Text = MultiLanguageControl.GetText("notEnoughGold");
     }
 
     // ------------------------------------------------------------------ tiles
@@ -197,6 +200,7 @@ public sealed class StoreUi : UiPanelBase
         var cannotAfford = Ui.Text(Scene, "Text", item.lockIcon.Transform, new Vector2(0.5f, 0.5f), new Vector2(120, 22), 15, MultiLanguageControl.GetText("notEnoughGold"), order: 39);
         cannotAfford.OutlineWidth = 0;
         cannotAfford.Color = Rgba.White;
+        cannotAffordTexts.Add(cannotAfford);
         item.WireButton();
     }
 
@@ -255,6 +259,7 @@ public sealed class StoreUi : UiPanelBase
     {
         if (open) return;
         open = true;
+        ApplyTexts();
         // The store takes the menu's place (the menu comes back when it closes).
         UiManagerNew.Instance?.ShowPanel(UiManagerNew.UiPanelType.Empty);
         base.Show(true);

@@ -26,6 +26,8 @@ public sealed class UserPrivacy : Behaviour
     private GameObject? dialog;
     private UiText? agreementText;
     private UiText? policyText;
+    private UiText? consentTitle;
+    private UiText? consentBody;
 
     public static bool HasAgreed => Prefs.GetInt(IsAgreeKey, 0) == 1;
 
@@ -47,10 +49,10 @@ public sealed class UserPrivacy : Behaviour
         var d = dialog.GetComponent<UiPanel>()!;
         d.BlocksPointer = true;
         d.Shadow = true;
-        var title = Ui.Text(Scene, "Title", dialog.Transform, new Vector2(0.5f, 0f), new Vector2(540, 60), 40, MultiLanguageControl.GetText("consentTitle"), new Vector2(0, 50), order: 811);
+        var title = consentTitle = Ui.Text(Scene, "Title", dialog.Transform, new Vector2(0.5f, 0f), new Vector2(540, 60), 40, MultiLanguageControl.GetText("consentTitle"), new Vector2(0, 50), order: 811);
         title.Color = Ink;
         title.OutlineWidth = 0;
-        var body = Ui.Text(Scene, "Body", dialog.Transform, new Vector2(0.5f, 0f), new Vector2(540, 150), 24, MultiLanguageControl.GetText("consentText"), new Vector2(0, 160), order: 811);
+        var body = consentBody = Ui.Text(Scene, "Body", dialog.Transform, new Vector2(0.5f, 0f), new Vector2(540, 150), 24, MultiLanguageControl.GetText("consentText"), new Vector2(0, 160), order: 811);
         body.Color = Ink;
         body.OutlineWidth = 0;
         body.Bold = false;
@@ -99,9 +101,25 @@ public sealed class UserPrivacy : Behaviour
         if (UserAgreement != null) UserAgreement.Clicked += () => OpenDocument(UA_Panel, agreementText, AgreementFile);
         if (PrivacyPolicy != null) PrivacyPolicy.Clicked += () => OpenDocument(PP_Panel, policyText, PolicyFile);
         GameObject.SetActive(!HasAgreed);
+        MultiLanguageControl.OnLanguageChanged += ApplyTexts;
     }
 
-    protected override void OnDestroy() => Scene.Shared.Release(this);
+    protected override void OnDestroy()
+    {
+        MultiLanguageControl.OnLanguageChanged -= ApplyTexts;
+        Scene.Shared.Release(this);
+    }
+
+    // The dialog's words again after the player picks another language.
+    private void ApplyTexts()
+    {
+        if (consentTitle != null) consentTitle.Text = MultiLanguageControl.GetText("consentTitle");
+        if (consentBody != null) consentBody.Text = MultiLanguageControl.GetText("consentText");
+        if (UserAgreement != null) UserAgreement.Label = MultiLanguageControl.GetText("userAgreement");
+        if (PrivacyPolicy != null) PrivacyPolicy.Label = MultiLanguageControl.GetText("privacyPolicy");
+        if (DisAgree != null) DisAgree.Label = MultiLanguageControl.GetText("decline");
+        if (Agree != null) Agree.Label = MultiLanguageControl.GetText("accept");
+    }
 
     private UiButton? Find(string name)
     {
@@ -139,6 +157,9 @@ public sealed class UserPrivacy : Behaviour
     {
         if (panel == null) return;
         if (text != null && text.Text.Length == 0) text.Text = ReadDocument(file);
+        // Opened later from the menu's links, perhaps after the player picked another language.
+        if (panel.Transform.Find("Title")?.GameObject.GetComponent<UiText>() is { } title) title.Text = MultiLanguageControl.GetText(panel == UA_Panel ? "userAgreement" : "privacyPolicy");
+        if (panel.Transform.Find("Close")?.GameObject.GetComponent<UiButton>() is { } close) close.Label = MultiLanguageControl.GetText("back");
         panel.SetActive(true);
     }
 

@@ -117,12 +117,9 @@ public sealed class RecordMapItem : Behaviour
 
     protected override void Start()
     {
-        if (worldRecordTitle != null) worldRecordTitle.Text = MultiLanguageControl.GetText("worldRecord");
-        if (personalRecordTitle != null) personalRecordTitle.Text = MultiLanguageControl.GetText("personalRecord");
-        if (percentileTitle != null) percentileTitle.Text = MultiLanguageControl.GetText("percentile");
+        ApplyTexts();
         if (breakButton != null)
         {
-            breakButton.Label = MultiLanguageControl.GetText("breakRecord");
             breakButton.Clicked += () =>
             {
                 UiManagerNew.Instance?.worldRecordUi?.SetNewMapID(mapID);
@@ -131,8 +128,21 @@ public sealed class RecordMapItem : Behaviour
         }
     }
 
+    /// <summary>The row's words in the current language (the records screen calls it at each show).</summary>
+    public void ApplyTexts()
+    {
+        if (worldRecordTitle != null) worldRecordTitle.Text = MultiLanguageControl.GetText("worldRecord");
+        if (personalRecordTitle != null) personalRecordTitle.Text = MultiLanguageControl.GetText("personalRecord");
+        if (percentileTitle != null) percentileTitle.Text = MultiLanguageControl.GetText("percentile");
+        if (breakButton != null) breakButton.Label = MultiLanguageControl.GetText("breakRecord");
+        if (mapTitle != null) mapTitle.Text = RecordFormat.MapTitle(index);
+    }
+
+    private int index;
+
     public void SetItem(int index, int id, TextureDesc? mapSprite, bool isUnlocked, Rgba background)
     {
+        this.index = index;
         if (this.background != null) this.background.Background = background;
         this.isUnlocked = isUnlocked;
         mapID = id;
@@ -356,7 +366,11 @@ public sealed class WorldRecordUi : UiPanelBase
     {
         base.Show(value);
         if (value) ApplyTexts();
-        foreach (var row in recordItemList) row.UpdateValues();
+        foreach (var row in recordItemList)
+        {
+            if (value) row.ApplyTexts();
+            row.UpdateValues();
+        }
     }
 
     public void SetNewMapID(int id) => mapID = id;

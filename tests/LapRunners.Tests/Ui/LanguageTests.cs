@@ -450,24 +450,39 @@ public sealed class ScreenTextTests
     [MemberData(nameof(Screens))]
     public void A_screen_shows_no_fallback_text_and_logs_no_missing_key(string screen)
     {
-        var saved = Prefs.Current;
         var lines = new List<string>();
-        MultiLanguageControl.LanguageOverride = Languages.EN;
+        var shown = Shown(screen, Languages.EN, lines);
+        Assert.NotEmpty(shown);
+        Assert.DoesNotContain(shown, t => t.Contains("No Text", StringComparison.Ordinal) || t.Contains("multiple times in the XML", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.StartsWith("LangTexts:", StringComparison.Ordinal));
+    }
+
+    // Screens built in one language and shown after the player picked another in the settings.
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void A_language_picked_after_the_start_gives_a_screen_the_texts_a_start_in_it_gives(string screen)
+    {
+        var started = Shown(screen, Languages.DE, new List<string>());
+        var picked = Shown(screen, Languages.EN, new List<string>(), g => MultiLanguageControl.ChooseLanguage(Languages.DE));
+        Assert.Equal(started, picked);
+    }
+
+    private static List<string> Shown(string screen, Languages start, List<string> log, Action<GalleryScene>? afterStart = null)
+    {
+        var saved = Prefs.Current;
+        MultiLanguageControl.LanguageOverride = start;
         Prefs.Current = new Preferences();
-        Log.AddListener(lines.Add);
+        Log.AddListener(log.Add);
         try
         {
             var scene = new Scene();
             var game = GameSetup.BuildRace(scene, GameSetup.FindAssets());
-            ScreenGallery.Open(scene, game, ScreenGallery.Find(screen)!);
-            var shown = GalleryScene.VisibleText(scene).ToList();
-            Assert.NotEmpty(shown);
-            Assert.DoesNotContain(shown, t => t.Contains("No Text", StringComparison.Ordinal) || t.Contains("multiple times in the XML", StringComparison.Ordinal));
-            Assert.DoesNotContain(lines, l => l.StartsWith("LangTexts:", StringComparison.Ordinal));
+            ScreenGallery.Open(scene, game, ScreenGallery.Find(screen)!, afterStart);
+            return GalleryScene.VisibleText(scene).ToList();
         }
         finally
         {
-            Log.RemoveListener(lines.Add);
+            Log.RemoveListener(log.Add);
             MultiLanguageControl.LanguageOverride = null;
             Prefs.Current = saved;
         }
