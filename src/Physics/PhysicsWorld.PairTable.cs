@@ -1,5 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Dynamics;
@@ -107,7 +108,17 @@ public sealed partial class PhysicsWorld
     private void WarmContactStore()
     {
         if (ArbiterPoolField?.GetValue(Engine) is Stack<Arbiter> pool)
+        {
             for (int i = pool.Count; i < ArbiterRoom; i++) pool.Push(new Arbiter());
+            // The engine locks an arbiter while it adds a contact, and a body's contact set has read its
+            // hash code: in the native program a lock on an object with a hash code makes a lock record
+            // (64 bytes) the first time, for each arbiter a race first used. Made here instead.
+            foreach (var a in pool)
+            {
+                RuntimeHelpers.GetHashCode(a);
+                lock (a) { }
+            }
+        }
         // Islands split when linked bodies part (a runner leaving a swing).
         if (IslandPoolField?.GetValue(Engine) is Stack<Island> islands)
             for (int i = islands.Count; i < IslandRoom; i++)

@@ -62,7 +62,7 @@ public sealed partial class PhysicsWorld : IDisposable
         pairTable = FindPairTable(out pairResize);
         TrimPairTable();
         WarmContactStore();
-        SizeContactBags();
+        SizeStepStores();
         Rehearse();
     }
 

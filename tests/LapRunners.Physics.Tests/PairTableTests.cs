@@ -49,7 +49,8 @@ public class EngineGarbageTests
     public void A_dozen_contacts_ending_in_one_step_allocate_nothing()
     {
         using var world = new PhysicsWorld(Build.Dt);
-        Assert.True(world.EndingContactRoom >= 64, "the engine's bag of ending contacts was not found or not sized: its internals changed");
+        // -1: the engine's internals changed.
+        Assert.All(world.StepStoreRooms(), store => Assert.True(store.Room >= 64, store.Field + " has room for " + store.Room));
         Build.Floor(world, halfWidth: 30f);
         var balls = new List<PhysicsBody>();
         for (int i = 0; i < 12; i++) balls.Add(Build.Sphere(world, new Vector3(-12f + 2f * i, 0.5f, 0f)));

@@ -153,6 +153,9 @@ public sealed partial class GameManager : Behaviour
     {
         if (Scene.Shared.Get<GameManager>() != this) return;
         SeasonManager.Instance.Initialize();
+        // The race start looks the passive timer up; in the native program a type's first lookup makes
+        // its slot (40 bytes), so that first one happens here, not in the first race's first frame.
+        _ = TimerZemo.Instance;
         Controller.LapFinishedEvent += OnPlayerFinished;
         if (!useCustomMap) currentLevelIndex = 0;
         UpdateMapLabel();

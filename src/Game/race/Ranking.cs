@@ -80,6 +80,9 @@ public sealed class NavMeshManager : Behaviour
         arcAt = new float[points.Length];
         for (int i = 1; i < points.Length; i++) arcAt[i] = arcAt[i - 1] + Vector3.Distance(points[i - 1], points[i]);
         pathLength = points.Length > 0 ? arcAt[^1] : 0f;
+        // Each runner's corner list holds its position and at most every point: room made here, not in
+        // the race's first ranking pass.
+        foreach (var p in players) p.path.EnsureCapacity(points.Length + 2);
     }
 
     /// <summary>Starts a measuring pass unless one is running; one that ran too long is given up first.</summary>

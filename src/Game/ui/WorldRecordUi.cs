@@ -365,10 +365,13 @@ public sealed class WorldRecordUi : UiPanelBase
     public override void Show(bool value)
     {
         base.Show(value);
-        if (value) ApplyTexts();
+        // Rows are refreshed when the list opens; hiding it (every race start hides all other panels)
+        // formats nothing.
+        if (!value) return;
+        ApplyTexts();
         foreach (var row in recordItemList)
         {
-            if (value) row.ApplyTexts();
+            row.ApplyTexts();
             row.UpdateValues();
         }
     }

@@ -18,7 +18,8 @@ public sealed class PhysicsScene
     private readonly PhysicsWorld world = new();
     private readonly List<Collider> colliders = new();
     private readonly List<Rigidbody> bodies = new();
-    private readonly List<Behaviour> receivers = new();
+    // A runner's object has a dozen behaviours or more: room for them before the first race.
+    private readonly List<Behaviour> receivers = new(32);
     private readonly List<PhysicsShape> overlapScratch = new();
     private readonly Collision collisionScratch = new();
     // The colliders with a static body of their own and their transforms, made again when the structure

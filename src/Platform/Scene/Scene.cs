@@ -481,9 +481,13 @@ public sealed class Scene
         {
             if (--passDepth > 0 || !dirty) return;
             dirty = false;
-            items.RemoveAll(static x => x == null);
-            items.Sort(static (a, b) => a!.order.CompareTo(b!.order));
+            items.RemoveAll(IsGone);
+            items.Sort(ByOrder);
         }
+
+        // Made with the type, not on the first pass that changed a list (in the first race's first frame).
+        private static readonly Predicate<Behaviour?> IsGone = static x => x == null;
+        private static readonly Comparison<Behaviour?> ByOrder = static (a, b) => a!.order.CompareTo(b!.order);
     }
 
     private sealed class Hooks

@@ -26,4 +26,27 @@ public sealed class RaceLoopAllocationTests(ITestOutputHelper output) : IDisposa
         // The physics layer leaves a few bytes per step; the race code itself adds none.
         Assert.True(perFrame < 64, $"{perFrame:F1} bytes per frame");
     }
+
+    [Fact]
+    public void The_first_race_of_a_scene_allocates_nothing_from_its_start()
+    {
+        // Where lists, the engine's stores and callbacks first used in a race grew: its first seconds.
+        var races = new List<RaceFixture>();
+        try
+        {
+            long bytes = Allocations.First(() =>
+            {
+                var race = new RaceFixture(GameManager.GameMode.battleRoyale, course: "harbour_loop");
+                races.Add(race);
+                race.StartRace();
+                return () => race.Seconds(4f);
+            }, attempts: 2);
+            Assert.All(races, r => Assert.True(r.User.isGamePlaying));
+            Assert.Equal(0, bytes);
+        }
+        finally
+        {
+            foreach (var r in races) r.Dispose();
+        }
+    }
 }
