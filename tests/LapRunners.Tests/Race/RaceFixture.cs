@@ -21,6 +21,9 @@ public sealed class RaceFixture : IDisposable
     {
         DataFolder = dataFolder ?? Directory.CreateTempSubdirectory("lap-runners-race-").FullName;
         Prefs.Current = new Preferences(DataFolder);
+        // As a player who picked English: otherwise the machine's locale picks the language, and the tests
+        // that read the screens' words would fail on a machine set to another. A test picks another itself.
+        if (!Prefs.HasKey(MultiLanguageControl.ChosenLangKey)) Prefs.SetString(MultiLanguageControl.ChosenLangKey, nameof(Languages.EN));
         Game = GameSetup.BuildRace(Scene, GameSetup.FindAssets(), new RaceSetupOptions { Rule = rule, Course = course, ComputerRunners = computerRunners, Autoplay = autoplay, RaceComputerRunners = raceComputerRunners, Coins = coins });
         GameManager.StartSearchingEvent += () => Events.Add("search");
         GameManager.LevelCreatedEvent += _ => Events.Add("level");
