@@ -3,6 +3,8 @@
 # Logic tests run without a display; window tests run under a private Xvfb.
 set -u
 cd "$(dirname "$0")/.."
+# The summary lines below are read in English, whatever the machine's language.
+export DOTNET_CLI_UI_LANGUAGE=en
 
 passed=0
 failed=0
