@@ -13,11 +13,7 @@ internal static class PhysicsBench
     public static void Run(string[] args)
     {
         var inv = CultureInfo.InvariantCulture;
-        string? only = ArgAfter(args, "--course");
-        int frames = ArgAfter(args, "--frames") is { } f ? int.Parse(f, inv) : 3000;
-        var assets = GameSetup.FindAssets();
-        var catalogue = GameSetup.ReadCatalogue(Path.Combine(assets, "courses", GameSetup.CatalogueFile));
-        var courses = only != null ? [only] : catalogue;
+        var courses = Courses(args, 3000, out int frames, out string assets);
         string[] names = [.. PhysicsWorld.StageNames, "layer"];
         Console.WriteLine($"engine step by stage, us per step ({frames} race frames a course)");
         Console.WriteLine(string.Format(inv, "{0,-16} {1,6} {2,7} ", "course", "steps", "step") + string.Join(" ", names.Select(n => $"{n,8}"))
@@ -48,11 +44,7 @@ internal static class PhysicsBench
 
     private static (long steps, PhysicsStats stats, ulong hash, long engineBytes, long layerBytes) Race(string course, int wanted, string assets, double[]? sums)
     {
-        var scene = new Scene();
-        Prefs.Current = new Preferences();
-        var gm = GameSetup.BuildRace(scene, assets, new RaceSetupOptions { Course = course });
-        scene.CreateObject("AutoPlayer").AddComponent<AutoPlayer>().racesWanted = 1000;
-        var loop = new HeadlessLoop(scene);
+        var (scene, gm, loop) = StartRace(course, assets);
         var user = gm.players[0];
         var world = scene.Physics.Backend;
         world.CountBytes = true;
@@ -94,6 +86,25 @@ internal static class PhysicsBench
             }
         }
         return (steps, stats, hash, engineBytes, layerBytes);
+    }
+
+    /// <summary>The catalogue's courses, or the one named by <c>--course</c>, and the frames a course (<c>--frames</c>).</summary>
+    internal static List<string> Courses(string[] args, int defaultFrames, out int frames, out string assets)
+    {
+        frames = ArgAfter(args, "--frames") is { } f ? int.Parse(f, CultureInfo.InvariantCulture) : defaultFrames;
+        assets = GameSetup.FindAssets();
+        var catalogue = GameSetup.ReadCatalogue(Path.Combine(assets, "courses", GameSetup.CatalogueFile));
+        return ArgAfter(args, "--course") is { } only ? [only] : catalogue;
+    }
+
+    /// <summary>A game scene racing on the course with the automatic player: the scene, its game and its headless loop.</summary>
+    internal static (Scene Scene, GameManager Game, HeadlessLoop Loop) StartRace(string course, string assets)
+    {
+        var scene = new Scene();
+        Prefs.Current = new Preferences();
+        var gm = GameSetup.BuildRace(scene, assets, new RaceSetupOptions { Course = course });
+        scene.CreateObject("AutoPlayer").AddComponent<AutoPlayer>().racesWanted = 1000;
+        return (scene, gm, new HeadlessLoop(scene));
     }
 
     private static string? ArgAfter(string[] args, string name)

@@ -16,11 +16,7 @@ internal static class QueryBench
     public static void Run(string[] args)
     {
         var inv = CultureInfo.InvariantCulture;
-        string? only = ArgAfter(args, "--course");
-        int frames = ArgAfter(args, "--frames") is { } f ? int.Parse(f, inv) : 2000;
-        var assets = GameSetup.FindAssets();
-        var catalogue = GameSetup.ReadCatalogue(Path.Combine(assets, "courses", GameSetup.CatalogueFile));
-        var courses = only != null ? [only] : catalogue;
+        var courses = PhysicsBench.Courses(args, 2000, out int frames, out string assets);
         Console.WriteLine($"state probes' queries, ns a call ({frames} race frames a course, every runner, {Repeats} calls each)");
         Console.WriteLine("course                   rays  ray layer  ray engine  casts  cast layer  cast engine  differ (ray, cast)");
         Race(courses[0], Math.Min(frames, 1000), assets, out _); // warm-up
@@ -55,11 +51,7 @@ internal static class QueryBench
     private static void Race(string course, int wanted, string assets, out Sums sums)
     {
         var s = sums = new Sums();
-        var scene = new Scene();
-        Prefs.Current = new Preferences();
-        var gm = GameSetup.BuildRace(scene, assets, new RaceSetupOptions { Course = course });
-        scene.CreateObject("AutoPlayer").AddComponent<AutoPlayer>().racesWanted = 1000;
-        var loop = new HeadlessLoop(scene);
+        var (scene, gm, loop) = PhysicsBench.StartRace(course, assets);
         var user = gm.players[0];
         var physics = scene.Physics;
         var world = physics.Backend;
@@ -83,34 +75,28 @@ internal static class QueryBench
                 var half = new Vector3(0f, c.coll.Height * 0.4f, 0f);
                 var dir = c.moveDirection;
 
-                world.EngineCasts = true;
-                long a = Stopwatch.GetTimestamp();
-                bool re = false;
-                RaycastHit he = default;
-                for (int k = 0; k < Repeats; k++) re = physics.Raycast(p, -Vector3.UnitY, out he, g + 0.5f, Layers.GroundMask);
-                long b = Stopwatch.GetTimestamp();
-                bool ce = false;
-                RaycastHit che = default;
-                for (int k = 0; k < Repeats; k++) ce = physics.BoxCast(p, half, t.Rotation, dir, out che, w, Layers.GroundMask);
-                long e = Stopwatch.GetTimestamp();
+                // Both casts through one path, timed: the ray's and the cast's ticks and answers.
+                (long, long, bool, RaycastHit, bool, RaycastHit) Casts(bool engine)
+                {
+                    world.EngineCasts = engine;
+                    bool ray = false, cast = false;
+                    RaycastHit rayHit = default, castHit = default;
+                    long t0 = Stopwatch.GetTimestamp();
+                    for (int k = 0; k < Repeats; k++) ray = physics.Raycast(p, -Vector3.UnitY, out rayHit, g + 0.5f, Layers.GroundMask);
+                    long t1 = Stopwatch.GetTimestamp();
+                    for (int k = 0; k < Repeats; k++) cast = physics.BoxCast(p, half, t.Rotation, dir, out castHit, w, Layers.GroundMask);
+                    long t2 = Stopwatch.GetTimestamp();
+                    return (t1 - t0, t2 - t1, ray, rayHit, cast, castHit);
+                }
 
-                world.EngineCasts = false;
-                long a2 = Stopwatch.GetTimestamp();
-                bool rl = false;
-                RaycastHit hl = default;
-                for (int k = 0; k < Repeats; k++) rl = physics.Raycast(p, -Vector3.UnitY, out hl, g + 0.5f, Layers.GroundMask);
-                long b2 = Stopwatch.GetTimestamp();
-                bool cl = false;
-                RaycastHit chl = default;
-                for (int k = 0; k < Repeats; k++) cl = physics.BoxCast(p, half, t.Rotation, dir, out chl, w, Layers.GroundMask);
-                long e2 = Stopwatch.GetTimestamp();
-
+                var (rayEngine, castEngine, re, he, ce, che) = Casts(engine: true);
+                var (rayLayer, castLayer, rl, hl, cl, chl) = Casts(engine: false);
                 s.Rays++;
                 s.Casts++;
-                s.RayEngine += (b - a) * tick;
-                s.CastEngine += (e - b) * tick;
-                s.RayLayer += (b2 - a2) * tick;
-                s.CastLayer += (e2 - b2) * tick;
+                s.RayEngine += rayEngine * tick;
+                s.CastEngine += castEngine * tick;
+                s.RayLayer += rayLayer * tick;
+                s.CastLayer += castLayer * tick;
                 if (Differ(re, he, rl, hl))
                 {
                     s.RayDiffer++;
@@ -132,10 +118,4 @@ internal static class QueryBench
 
     private static string Describe(bool hit, in RaycastHit h) =>
         hit ? $"{h.Collider.GameObject.Name} at {h.Distance:F5} normal {h.Normal}" : "no hit";
-
-    private static string? ArgAfter(string[] args, string name)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
-    }
 }

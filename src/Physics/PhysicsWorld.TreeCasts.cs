@@ -25,55 +25,74 @@ public sealed partial class PhysicsWorld
     private bool TreeRayCast(in JVector origin, in JVector direction, float maxLambda, int mask, bool triggers,
         [NotNullWhen(true)] out PhysicsShape? hitShape, out JVector hitNormal, out float hitLambda)
     {
-        hitShape = null;
-        hitNormal = default;
+        var ray = new RayLeaf { Origin = origin, Direction = direction };
         hitLambda = maxLambda;
-        var tree = Engine.DynamicTree;
-        int root = tree.Root;
-        if (root == DynamicTree.NullNode) return false;
-        var nodes = tree.Nodes;
-        var slab = new Slab(origin, direction, default);
-        var stack = treeStack;
-        int sp = 0;
-        stack[sp++] = root;
-        while (sp > 0)
-        {
-            ref readonly var node = ref nodes[stack[--sp]];
-            if (node.Proxy != null)
-            {
-                if (node.Proxy is RigidBodyShape e && ShapeOf(e, mask) is { } s && (triggers || !s.IsTrigger)
-                    && e.RayCast(in origin, in direction, out var n, out float lambda) && lambda < hitLambda)
-                {
-                    hitShape = s;
-                    hitNormal = n;
-                    hitLambda = lambda;
-                }
-                continue;
-            }
-
-            bool left = slab.Enters(in nodes[node.Left].ExpandedBox, out float enterLeft) && !(enterLeft > hitLambda);
-            bool right = slab.Enters(in nodes[node.Right].ExpandedBox, out float enterRight) && !(enterRight > hitLambda);
-            if (sp + 2 > stack.Length) stack = GrowTreeStack();
-            Push(stack, ref sp, node.Left, node.Right, left, right, enterLeft, enterRight);
-        }
-
+        Walk(new Slab(origin, direction, default), mask, triggers, ref ray, ref hitLambda);
+        hitShape = ray.Shape;
+        hitNormal = ray.Normal;
         return hitShape != null;
     }
 
     private bool TreeBoxCast(in JVector halfExtents, in JQuaternion orientation, in JVector position, in JVector direction, float maxLambda,
         int mask, bool triggers, [NotNullWhen(true)] out PhysicsShape? hitShape, out JVector hitPoint, out JVector hitNormal, out float hitLambda)
     {
-        hitShape = null;
-        hitPoint = hitNormal = default;
+        var sweep = new SweepLeaf { Support = SupportPrimitives.CreateBox(halfExtents), Orientation = orientation, Position = position, Direction = direction };
+        ShapeHelper.CalculateBoundingBox(in sweep.Support, in orientation, in position, out var box);
         hitLambda = maxLambda;
+        // The engine's node test for sweeps: the node's box grown by the swept box's half size, against its centre's ray.
+        Walk(new Slab((box.Max + box.Min) * 0.5f, direction, (box.Max - box.Min) * 0.5f), mask, triggers, ref sweep, ref hitLambda);
+        hitShape = sweep.Shape;
+        hitPoint = sweep.Point;
+        hitNormal = sweep.Normal;
+        return hitShape != null;
+    }
+
+    /// <summary>An exact test of one tree leaf the cast accepts; it keeps the hit when it is the cast's best so far.</summary>
+    private interface ILeafCast
+    {
+        void Test(RigidBodyShape e, PhysicsShape s, ref float best);
+    }
+
+    private struct RayLeaf : ILeafCast
+    {
+        public JVector Origin, Direction, Normal;
+        public PhysicsShape? Shape;
+
+        // The first of equal hits stays, as in the engine's walk.
+        public void Test(RigidBodyShape e, PhysicsShape s, ref float best)
+        {
+            if (!e.RayCast(in Origin, in Direction, out var n, out float lambda) || !(lambda < best)) return;
+            Shape = s;
+            Normal = n;
+            best = lambda;
+        }
+    }
+
+    private struct SweepLeaf : ILeafCast
+    {
+        public SupportPrimitives.Box Support;
+        public JQuaternion Orientation;
+        public JVector Position, Direction, Point, Normal;
+        public PhysicsShape? Shape;
+
+        // Of equal hits the later one wins, as in the engine's walk.
+        public void Test(RigidBodyShape e, PhysicsShape s, ref float best)
+        {
+            if (!e.Sweep(in Support, in Orientation, in Position, in Direction, out _, out var point, out var normal, out float lambda) || lambda > best) return;
+            Shape = s;
+            Point = point;
+            Normal = normal;
+            best = lambda;
+        }
+    }
+
+    /// <summary>The engine's walk: nodes whose box the cast enters no later than the best hit so far, leaves of the mask tested.</summary>
+    private void Walk<T>(in Slab slab, int mask, bool triggers, ref T leaf, ref float best) where T : struct, ILeafCast
+    {
         var tree = Engine.DynamicTree;
         int root = tree.Root;
-        if (root == DynamicTree.NullNode) return false;
-        var support = SupportPrimitives.CreateBox(halfExtents);
-        ShapeHelper.CalculateBoundingBox(in support, in orientation, in position, out var box);
+        if (root == DynamicTree.NullNode) return;
         var nodes = tree.Nodes;
-        // The engine's node test: the node's box grown by the swept box's half size, against its centre's ray.
-        var slab = new Slab((box.Max + box.Min) * 0.5f, direction, (box.Max - box.Min) * 0.5f);
         var stack = treeStack;
         int sp = 0;
         stack[sp++] = root;
@@ -82,26 +101,15 @@ public sealed partial class PhysicsWorld
             ref readonly var node = ref nodes[stack[--sp]];
             if (node.Proxy != null)
             {
-                if (node.Proxy is not RigidBodyShape e || ShapeOf(e, mask) is not { } s || !(triggers || !s.IsTrigger)) continue;
-                bool found = e.Sweep(in support, in orientation, in position, in direction, out _, out var point, out var normal, out float lambda);
-                // Of equal hits the later one wins, as in the engine's walk.
-                if (found && !(lambda > hitLambda))
-                {
-                    hitShape = s;
-                    hitPoint = point;
-                    hitNormal = normal;
-                    hitLambda = lambda;
-                }
+                if (node.Proxy is RigidBodyShape e && ShapeOf(e, mask) is { } s && (triggers || !s.IsTrigger)) leaf.Test(e, s, ref best);
                 continue;
             }
 
-            bool left = slab.Enters(in nodes[node.Left].ExpandedBox, out float enterLeft) && !(enterLeft > hitLambda);
-            bool right = slab.Enters(in nodes[node.Right].ExpandedBox, out float enterRight) && !(enterRight > hitLambda);
+            bool left = slab.Enters(in nodes[node.Left].ExpandedBox, out float enterLeft) && !(enterLeft > best);
+            bool right = slab.Enters(in nodes[node.Right].ExpandedBox, out float enterRight) && !(enterRight > best);
             if (sp + 2 > stack.Length) stack = GrowTreeStack();
             Push(stack, ref sp, node.Left, node.Right, left, right, enterLeft, enterRight);
         }
-
-        return hitShape != null;
     }
 
     // The nearer child is taken first; of two at the same distance, the right one.
