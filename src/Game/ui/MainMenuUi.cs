@@ -198,6 +198,8 @@ public sealed class MainMenuUi : UiPanelBase
             return;
         }
         nicknameInputField!.Text = name;
+        // Passing through the field leaves the default name a word of the language, not a typed name.
+        if (!Prefs.HasKey("nickname") && name == gm.GetPlayerName()) return;
         gm.SavePlayerName(name);
     }
 

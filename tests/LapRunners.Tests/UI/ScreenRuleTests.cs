@@ -400,3 +400,57 @@ public sealed class RaceScreenTests : IDisposable
         Assert.StartsWith("<color=#12C807>", notice[notice.IndexOf("<color", StringComparison.Ordinal)..]);
     }
 }
+
+/// <summary>The menu's name field: until the user types a name, the default is the word of the language shown.</summary>
+public sealed class MenuNameTests : IDisposable
+{
+    private RaceFixture? fixture;
+
+    public void Dispose() => fixture?.Dispose();
+
+    [Fact]
+    public void Passing_through_the_name_field_keeps_the_default_a_word_of_the_language_and_a_typed_name_stays()
+    {
+        var f = fixture = new RaceFixture();
+        Prefs.SetInt(UserPrivacy.IsAgreeKey, 1);
+        f.Load();
+        f.Seconds(0.5f);
+        var field = UiManagerNew.Instance!.mainMenuUi!.nicknameInputField!;
+        Assert.Equal("You", field.Text);
+        Edit(f, field, "");
+        Assert.False(Prefs.HasKey("nickname"));
+        MultiLanguageControl.ChooseLanguage(Languages.DE);
+        Assert.Equal("Du", field.Text);
+        Assert.Equal("Du", f.Game.GetPlayerName());
+
+        Edit(f, field, "Ayşe");
+        MultiLanguageControl.ChooseLanguage(Languages.EN);
+        Assert.Equal("Ayşe", field.Text);
+        Assert.Equal("Ayşe", f.Game.GetPlayerName());
+    }
+
+    // A click into the field, the typing, and Enter.
+    private static void Edit(RaceFixture f, UiInputField field, string typed)
+    {
+        var input = f.Scene.Input;
+        var at = field.RectOn(new Vector2(input.ScreenWidth, input.ScreenHeight)).Center;
+        var p = new Vector2(at.X, input.ScreenHeight - at.Y);
+        input.QueuePointerDown(p);
+        input.QueuePointerUp(p);
+        f.Frames(1);
+        Assert.True(field.IsEditing);
+        if (typed.Length > 0)
+        {
+            while (field.Text.Length > 0)
+            {
+                input.QueueKeyDown(Key.Backspace);
+                f.Frames(1);
+            }
+            foreach (var c in typed) input.QueueText(c);
+            f.Frames(1);
+        }
+        input.QueueKeyDown(Key.Enter);
+        f.Frames(1);
+        Assert.False(field.IsEditing);
+    }
+}
