@@ -7,11 +7,11 @@ namespace LapRunners.Physics;
 
 public sealed partial class PhysicsWorld
 {
-    // The engine makes scratch stores per thread on their first use: the contact search's workspace
-    // (35 KB, the first time two shapes overlap deeply), the tree's query stack, the island split's
-    // queues; the native program also makes each type's static storage on its first use. In a game these
-    // first uses fell in the first race's frames. A small world is run through them once per thread, when
-    // the thread's first world is made (at load).
+    // The engine makes scratch stores on their first use, in the process or on a thread: the contact
+    // search's workspace (35 KB, the first time two shapes overlap deeply), the tree's query stack, the
+    // island split's queues; the native program also makes each type's static storage on its first use.
+    // In a game these first uses fell in the first race's frames. A small world is run through them once
+    // per thread, when the thread's first world is made (at load: 2-5 ms in the normal build).
     [ThreadStatic] private static bool rehearsed;
 
     private static void Rehearse()
