@@ -26,6 +26,8 @@ public sealed class FrameTrace(int capacity)
         public double PauseMs;
         public RaylibRenderer.BuildCounts Built;
         public bool LevelBuilt;
+        /// <summary>What the renderer drew in this frame.</summary>
+        public RenderStats Drawn;
     }
 
     private readonly Frame[] frames = new Frame[capacity];
@@ -75,18 +77,27 @@ public sealed class FrameTrace(int capacity)
         }
         var loops = new List<double>();
         var draws = new List<double>();
+        var calls = new List<int>();
+        var triangles = new List<int>();
         for (int i = 0; i < count; i++)
         {
             if (!frames[i].Race) continue;
             loops.Add(frames[i].LoopMs);
             draws.Add(frames[i].DrawMs);
+            calls.Add(frames[i].Drawn.DrawCalls);
+            triangles.Add(frames[i].Drawn.Triangles);
         }
         if (draws.Count > 0)
         {
             loops.Sort();
             draws.Sort();
-            o.WriteLine(string.Format(inv, "race frames' work: game loop median {0:0.00} ms, p99 {1:0.00} ms; drawing median {2:0.00} ms, p99 {3:0.00} ms",
-                loops[loops.Count / 2], loops[(int)(loops.Count * 0.99)], draws[draws.Count / 2], draws[(int)(draws.Count * 0.99)]));
+            calls.Sort();
+            triangles.Sort();
+            // The drawing's tenth percentile is about what a frame costs with the machine to itself.
+            o.WriteLine(string.Format(inv, "race frames' work: game loop median {0:0.00} ms, p99 {1:0.00} ms; drawing p10 {4:0.00} ms, median {2:0.00} ms, p99 {3:0.00} ms",
+                loops[loops.Count / 2], loops[(int)(loops.Count * 0.99)], draws[draws.Count / 2], draws[(int)(draws.Count * 0.99)], draws[draws.Count / 10]));
+            o.WriteLine(string.Format(inv, "race frames drawn: draw calls median {0}, max {1}; triangles median {2}, max {3}",
+                calls[calls.Count / 2], calls[^1], triangles[triangles.Count / 2], triangles[^1]));
         }
         o.WriteLine(string.Format(inv,
             "slow race frames (over {0} ms): {1}; after a GC {2}, after building {3}, woken late {4} (the machine), game loop over 8 ms {5}, drawing over 12 ms {6}, the rest over 4 ms {7}, none of these alone {8}",

@@ -175,6 +175,7 @@ public static class GameHost
                         WaitMs = FrameTrace.Ms(frameStart - w0), LateMs = late * 1000.0,
                         LoopMs = FrameTrace.Ms(loopEnd - t0), DrawMs = FrameTrace.Ms(drawEnd - drawStart),
                         OtherMs = FrameTrace.Ms(end - frameStart) - FrameTrace.Ms(loopEnd - t0) - FrameTrace.Ms(drawEnd - drawStart),
+                        Drawn = renderer.Stats,
                         Bytes = bytes, LoopBytes = loopBytes, DrawBytes = drawBytes, Collections = gc1.Count - gc0.Count, PauseMs = gc1.PauseMs - gc0.PauseMs, LevelBuilt = levelBuilt,
                         Built = new RaylibRenderer.BuildCounts
                         {

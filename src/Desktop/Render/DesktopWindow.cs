@@ -32,6 +32,7 @@ public sealed class DesktopWindow : IDisposable
         var o = options ?? new WindowOptions();
         if (s_open) throw new InvalidOperationException("A window is already open.");
         EnsureDisplay();
+        KeepFreedHeap();
         Raylib.SetTraceLogLevel(o.LogLevel);
         var flags = (ConfigFlags)0;
         if (o.Resizable) flags |= ConfigFlags.ResizableWindow;
@@ -49,6 +50,25 @@ public sealed class DesktopWindow : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         _windowedWidth = Raylib.GetScreenWidth();
         _windowedHeight = Raylib.GetScreenHeight();
+    }
+
+    /// <summary>
+    /// The software renderer mallocs and frees several megabytes of vertex data every frame. With glibc's
+    /// default, moving thresholds that memory goes back to the system at the end of a frame and comes back
+    /// as fresh pages in the next (about 900 page faults a frame, a few ms of kernel time, and only in some
+    /// runs), so the heap is told to keep what it frees and to serve large blocks itself.
+    /// </summary>
+    private static unsafe void KeepFreedHeap()
+    {
+        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libc.so.6", out var libc)) return;
+        if (NativeLibrary.TryGetExport(libc, "mallopt", out var mallopt))
+        {
+            var set = (delegate* unmanaged<int, int, int>)mallopt;
+            const int TrimThreshold = -1, MmapThreshold = -3;
+            set(TrimThreshold, 256 << 20);
+            set(MmapThreshold, 32 << 20); // glibc's largest
+        }
+        // Loaded once for the process: nothing to free.
     }
 
     /// <summary>Throws when there is no display to open a window on (raylib would crash instead).</summary>

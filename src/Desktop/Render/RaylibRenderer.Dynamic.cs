@@ -126,8 +126,10 @@ public sealed unsafe partial class RaylibRenderer
             m.TriangleCount = s.Indices / 3;
             SetFog(s.NoFog ? 0f : 1f);
             if (s.DoubleSided) Rlgl.DisableBackfaceCulling();
+            var texture = TextureOf(s.Texture);
+            SetBlending(!IsOpaque(texture));
             _material.Maps[(int)MaterialMapIndex.Albedo].Color = Color.White;
-            _material.Maps[(int)MaterialMapIndex.Albedo].Texture = TextureOf(s.Texture);
+            _material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
             Raylib.DrawMesh(m, _material, Matrix4x4.Identity);
             if (s.DoubleSided) Rlgl.EnableBackfaceCulling();
             _stats.DrawCalls++;

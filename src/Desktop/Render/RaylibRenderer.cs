@@ -190,7 +190,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             UpdatePixels(ref slot, px);
             return;
         }
-        Raylib.UnloadTexture(slot);
+        UnloadTexture(slot);
         slot = LoadTexture(desc.Width, desc.Height, px, mipmaps: true);
     }
 
@@ -204,9 +204,15 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     public void DestroyTexture(int texture)
     {
         ref var slot = ref Slot(texture);
-        Raylib.UnloadTexture(slot);
+        UnloadTexture(slot);
         slot = default;
         _freeTextures.Push(texture - 1);
+    }
+
+    private void UnloadTexture(Texture2D t)
+    {
+        _translucent.Remove(t.Id);
+        Raylib.UnloadTexture(t);
     }
 
     private ref Texture2D Slot(int texture)
@@ -233,6 +239,35 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
 
     public BuildCounts Built => _built with { FontBakes = GlyphBakes };
 
+    // Textures with a texel that is not fully opaque (by GL id); the others need no blending on opaque items.
+    private readonly HashSet<uint> _translucent = [];
+
+    private bool IsOpaque(Texture2D t) => !_translucent.Contains(t.Id);
+
+    private void NoteOpacity(Texture2D t, ReadOnlySpan<byte> rgba)
+    {
+        bool opaque = true;
+        for (int i = 3; i < rgba.Length; i += 4)
+        {
+            if (rgba[i] == 255) continue;
+            opaque = false;
+            break;
+        }
+        if (opaque) _translucent.Remove(t.Id);
+        else _translucent.Add(t.Id);
+    }
+
+    private bool _blendOff;
+
+    private void SetBlending(bool on)
+    {
+        if (on != _blendOff) return;
+        Rlgl.DrawRenderBatchActive(); // what raylib has queued is drawn with the state it was queued under
+        _blendOff = !on;
+        if (on) Rlgl.EnableColorBlend();
+        else Rlgl.DisableColorBlend();
+    }
+
     private Texture2D LoadTexture(int w, int h, ReadOnlySpan<byte> rgba, bool mipmaps)
     {
         _built.Textures++;
@@ -242,6 +277,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             var img = new Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             tex = Raylib.LoadTextureFromImage(img);
         }
+        NoteOpacity(tex, rgba[..(w * h * 4)]);
         if (mipmaps && w > 1 && h > 1)
         {
             Raylib.GenTextureMipmaps(ref tex);
@@ -255,8 +291,9 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         return tex;
     }
 
-    private static void UpdatePixels(ref Texture2D tex, ReadOnlySpan<byte> rgba)
+    private void UpdatePixels(ref Texture2D tex, ReadOnlySpan<byte> rgba)
     {
+        NoteOpacity(tex, rgba[..(tex.Width * tex.Height * 4)]);
         fixed (byte* p = rgba) Raylib.UpdateTexture(tex, p);
         if (tex.Mipmaps > 1) Raylib.GenTextureMipmaps(ref tex);
     }
@@ -356,8 +393,6 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         Raylib.BeginDrawing();
         var fog = light.FogColor.A > 0 ? light.FogColor : _backgroundFog;
         Raylib.ClearBackground(background.Kind == BackgroundKind.Solid ? background.Top.ToColor() : fog.ToColor());
-        DrawBackground(background, camera, size);
-
         var rlCam = new Camera3D(camera.Position.ToRaylib(), camera.Target.ToRaylib(),
             (camera.Up.LengthSquared() > 0 ? camera.Up : Vector3.UnitY).ToRaylib(), camera.FovOrDefault, CameraProjection.Perspective);
         Raylib.BeginMode3D(rlCam);
@@ -369,7 +404,9 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         _frustum = Frustum.From(camera, size.X / MathF.Max(1f, size.Y));
         _stats = default;
 
-        // Opaque: the course in a few big meshes, then everything that moves.
+        // Opaque: the course in a few big meshes, then everything that moves, then the background where
+        // nothing covers it. Opaque items on opaque textures write their colour as it is, so they are drawn
+        // without blending (the software rasteriser then need not read the pixels behind).
         SetUvScale(Vector2.One);
         SetItemUniforms(0f, 0f, 1f, 0f);
         foreach (var batch in _staticBatches)
@@ -381,8 +418,10 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             _stats.StaticTriangles += batch.Triangles;
             SetFog(batch.NoFog ? 0f : 1f);
             if (batch.DoubleSided) Rlgl.DisableBackfaceCulling();
+            var texture = TextureOf(batch.Texture);
+            SetBlending(!IsOpaque(texture));
             _material.Maps[(int)MaterialMapIndex.Albedo].Color = Color.White;
-            _material.Maps[(int)MaterialMapIndex.Albedo].Texture = TextureOf(batch.Texture);
+            _material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
             Raylib.DrawMesh(batch.Mesh, _material, Matrix4x4.Identity);
             if (batch.DoubleSided) Rlgl.EnableBackfaceCulling();
         }
@@ -402,6 +441,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             AppendItem(it);
         }
         DrawStreams();
+        DrawBackgroundBehind(background, camera, size);
+        SetBlending(true);
         for (int i = 0; i < _staticTransparentCount; i++)
         {
             if (!IsVisible(_staticTransparent[i])) continue;
@@ -577,30 +618,78 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         }
     }
 
-    private void DrawBackground(BackgroundDesc bg, in CameraDesc camera, Vector2 size)
+    // The part of the tile texture the screen shows (texels; repeats past the edges).
+    private static Rectangle TileSource(BackgroundDesc bg, in CameraDesc camera, Vector2 size, Texture2D tex)
     {
         int w = (int)size.X, h = (int)size.Y;
-        switch (bg.Kind)
+        float tilePx = MathF.Max(8f, h * bg.TileScreenFraction);
+        float texelsPerPixel = tex.Height / tilePx;
+        // Pixels per world unit on the course plane, so Parallax = 1 moves with the course.
+        float dist = MathF.Max(1f, MathF.Abs(camera.Position.Z));
+        float ppu = 1f / camera.WorldUnitsPerPixel(dist, h);
+        float ox = camera.Position.X * ppu * bg.Parallax, oy = -camera.Position.Y * ppu * bg.Parallax;
+        ox = ox * texelsPerPixel + bg.TileOffset.X * tex.Width;
+        oy = oy * texelsPerPixel - bg.TileOffset.Y * tex.Height;
+        return new Rectangle(ox, oy, w * texelsPerPixel, h * texelsPerPixel);
+    }
+
+    /// <summary>
+    /// The background drawn after the opaque scene, at the far plane, where the depth test lets it show:
+    /// only the pixels nothing covers are shaded, the same picture as drawing it first.
+    /// </summary>
+    private void DrawBackgroundBehind(BackgroundDesc bg, in CameraDesc camera, Vector2 size)
+    {
+        if (bg.Kind == BackgroundKind.Solid || (bg.Kind == BackgroundKind.Tile && _backgroundTile == 0)) return;
+        var projection = Rlgl.GetMatrixProjection();
+        var view = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableDepthMask();
+        Color top, bottom;
+        float u0 = 0, v0 = 0, u1 = 1, v1 = 1;
+        uint texture;
+        if (bg.Kind == BackgroundKind.Gradient)
         {
-            case BackgroundKind.Gradient:
-                Raylib.DrawRectangleGradientV(0, 0, w, h, bg.Top.ToColor(), bg.Bottom.ToColor());
-                break;
-            case BackgroundKind.Tile when _backgroundTile != 0:
-            {
-                var tex = TextureOf(_backgroundTile);
-                float tilePx = MathF.Max(8f, h * bg.TileScreenFraction);
-                float texelsPerPixel = tex.Height / tilePx;
-                // Pixels per world unit on the course plane, so Parallax = 1 moves with the course.
-                float dist = MathF.Max(1f, MathF.Abs(camera.Position.Z));
-                float ppu = 1f / camera.WorldUnitsPerPixel(dist, h);
-                float ox = camera.Position.X * ppu * bg.Parallax, oy = -camera.Position.Y * ppu * bg.Parallax;
-                ox = ox * texelsPerPixel + bg.TileOffset.X * tex.Width;
-                oy = oy * texelsPerPixel - bg.TileOffset.Y * tex.Height;
-                var src = new Rectangle(ox, oy, w * texelsPerPixel, h * texelsPerPixel);
-                Raylib.DrawTexturePro(tex, src, new Rectangle(0, 0, w, h), Vector2.Zero, 0f, bg.Top.ToColor());
-                break;
-            }
+            top = bg.Top.ToColor();
+            bottom = bg.Bottom.ToColor();
+            texture = Rlgl.GetTextureIdDefault();
+            SetBlending(top.A < 255 || bottom.A < 255);
         }
+        else
+        {
+            var tex = TextureOf(_backgroundTile);
+            var src = TileSource(bg, camera, size, tex);
+            top = bottom = bg.Top.ToColor();
+            texture = tex.Id;
+            SetBlending(top.A < 255 || !IsOpaque(tex));
+            u0 = src.X / tex.Width;
+            v0 = src.Y / tex.Height;
+            u1 = (src.X + src.Width) / tex.Width;
+            v1 = (src.Y + src.Height) / tex.Height;
+        }
+        // The corners in the order raylib's own quads use, so the two triangles split the screen alike.
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Normal3f(0f, 0f, 1f);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A);
+        Rlgl.TexCoord2f(u0, v0);
+        const float z = 1f; // the far plane: passes only where the depth is still the cleared 1
+        Rlgl.Vertex3f(-1f, 1f, z);
+        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, bottom.A);
+        Rlgl.TexCoord2f(u0, v1);
+        Rlgl.Vertex3f(-1f, -1f, z);
+        Rlgl.TexCoord2f(u1, v1);
+        Rlgl.Vertex3f(1f, -1f, z);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A);
+        Rlgl.TexCoord2f(u1, v0);
+        Rlgl.Vertex3f(1f, 1f, z);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        _stats.DrawCalls++;
+        Rlgl.EnableDepthMask();
+        Rlgl.SetMatrixProjection(projection);
+        Rlgl.SetMatrixModelView(view);
     }
 
     private void WriteScreenshot(string path)

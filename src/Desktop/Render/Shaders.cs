@@ -74,9 +74,17 @@ internal static class Shaders
             float diff = clamp((ndl + 0.3) / 1.3, 0.0, 1.0);
             vec3 ambient = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
             float ndv = clamp(dot(n, v), 0.0, 1.0);
-            float rim = pow(1.0 - ndv, 3.0);
+            // Powers by multiplication: the software rasteriser's pow is a log and an exp per pixel.
+            float grazing = 1.0 - ndv;
+            float rim = grazing * grazing * grazing;
             vec3 h = normalize(sunDir + v);
-            float shine = pow(max(dot(n, h), 0.0), 40.0) * 0.22 * step(0.0, ndl);
+            float s = max(dot(n, h), 0.0);
+            float s2 = s * s;
+            float s8 = s2 * s2;
+            s8 *= s8;
+            float s32 = s8 * s8;
+            s32 *= s32;
+            float shine = s32 * s8 * 0.22 * step(0.0, ndl); // s to the 40th
 
             vec3 lit = base.rgb * (ambient + sunColor * diff)
                      + rimColor * rim * rimStrength * (0.45 + 0.55 * max(n.y, 0.0))
@@ -94,7 +102,7 @@ internal static class Shaders
             lit = mix(lit, fogColor, fog * fog * fogAmount);
 
             float a = base.a;
-            float edge = (1.0 - ndv) * (1.0 - ndv);
+            float edge = grazing * grazing;
             a = clamp(a + (1.0 - a) * edge * alphaRim, 0.0, 1.0);
             lit += base.rgb * edge * alphaRim * em * 0.6; // glowing volumes brighten towards their silhouette
             finalColor = vec4(lit, a);
