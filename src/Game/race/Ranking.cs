@@ -69,6 +69,8 @@ public sealed class NavMeshManager : Behaviour
 
     public void InitNavNesh(List<Controller> players, Vector3 finishPosition)
     {
+        // A way handed in a race before is built from that race's path, before it is replaced.
+        foreach (var p in this.players) if (p.pathSource == this) p.KeepPath();
         this.players = players;
         this.finishPosition = finishPosition;
         ranks.Clear();
@@ -80,9 +82,6 @@ public sealed class NavMeshManager : Behaviour
         arcAt = new float[points.Length];
         for (int i = 1; i < points.Length; i++) arcAt[i] = arcAt[i - 1] + Vector3.Distance(points[i - 1], points[i]);
         pathLength = points.Length > 0 ? arcAt[^1] : 0f;
-        // Each runner's corner list holds its position and at most every point: room made here, not in
-        // the race's first ranking pass.
-        foreach (var p in players) p.path.EnsureCapacity(points.Length + 2);
     }
 
     /// <summary>Starts a measuring pass unless one is running; one that ran too long is given up first.</summary>
@@ -126,19 +125,24 @@ public sealed class NavMeshManager : Behaviour
         }
     }
 
-    /// <summary>The runner's way to the lap line as corner points: where it is, then the path points still ahead (filled in place).</summary>
+    /// <summary>Notes where the runner is and how far along the lap, for its way to the lap line when that is read.</summary>
     private void HandPath(int index, Controller p)
     {
-        var corners = p.path;
+        p.pathSource = this;
+        p.pathFrom = p.Transform.Position;
+        p.pathArc = points.Length < 2 ? 0f : progress[index].arc;
+    }
+
+    /// <summary>The runner's way to the lap line as corner points as of its last pass: where it was, then the path points still ahead (filled in place).</summary>
+    internal void FillPath(Controller p, List<Vector3> corners)
+    {
         corners.Clear();
-        corners.Add(p.Transform.Position);
+        corners.Add(p.pathFrom);
         if (points.Length < 2) corners.Add(finishPosition);
         else
         {
-            float arc = progress[index].arc;
-            for (int k = 0; k < points.Length; k++) if (arcAt[k] > arc) corners.Add(points[k]);
+            for (int k = 0; k < points.Length; k++) if (arcAt[k] > p.pathArc) corners.Add(points[k]);
         }
-        p.UpdatePlayerPath(corners);
     }
 
     private RankData? RecordOf(Controller p)

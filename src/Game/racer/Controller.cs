@@ -62,7 +62,31 @@ public partial class Controller : Behaviour
     public int playerID;
     public Rgba playerColor = Rgba.White;
     public int playerRank = 1;
-    public List<Vector3> path = new();
+    /// <summary>
+    /// The runner's way to the lap line as of the last ranking pass: where it was, then the path points
+    /// still ahead. Built when read (only tools and tests read it), not on every pass.
+    /// </summary>
+    public List<Vector3> path
+    {
+        get
+        {
+            pathSource?.FillPath(this, corners);
+            return corners;
+        }
+    }
+
+    private List<Vector3> corners = new();
+
+    /// <summary>Builds the way from the last pass now and keeps it as it is from then on.</summary>
+    internal void KeepPath()
+    {
+        pathSource?.FillPath(this, corners);
+        pathSource = null;
+    }
+    // The ranking pass that last measured the runner: its tracker, where the runner was and how far along the lap.
+    [NotCopied] internal NavMeshManager? pathSource;
+    internal Vector3 pathFrom;
+    internal float pathArc;
 
     /// <summary>Raised on every lap completion with the runner that completed it.</summary>
     /// <summary>The lap listeners of one scene.</summary>

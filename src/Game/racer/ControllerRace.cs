@@ -245,7 +245,11 @@ public partial class Controller
 
     public int GetPlayerRank() => playerRank;
 
-    public void UpdatePlayerPath(List<Vector3> newPath) => path = newPath;
+    public void UpdatePlayerPath(List<Vector3> newPath)
+    {
+        corners = newPath;
+        pathSource = null;
+    }
 
     public void UpdateRank(int rank)
     {

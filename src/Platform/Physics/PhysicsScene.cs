@@ -384,7 +384,7 @@ public sealed class PhysicsScene
             collisionScratch.ThisCollider = mine;
             collisionScratch.Normal = e.Normal;
             collisionScratch.Point = e.Point;
-            CollectReceivers(mine);
+            CollectReceivers(mine, e.Kind == ContactEventKind.Begin ? PhysicsCallbacks.CollisionEnter : PhysicsCallbacks.CollisionExit);
             foreach (var b in receivers)
             {
                 if (!b.IsActiveAndEnabled) continue;
@@ -396,7 +396,12 @@ public sealed class PhysicsScene
 
     private void SendTrigger(Collider receiver, Collider other, TriggerEventKind kind)
     {
-        CollectReceivers(receiver);
+        CollectReceivers(receiver, kind switch
+        {
+            TriggerEventKind.Enter => PhysicsCallbacks.TriggerEnter,
+            TriggerEventKind.Stay => PhysicsCallbacks.TriggerStay,
+            _ => PhysicsCallbacks.TriggerExit,
+        });
         foreach (var b in receivers)
         {
             if (!b.IsActiveAndEnabled) continue;
@@ -409,19 +414,20 @@ public sealed class PhysicsScene
         }
     }
 
-    // The collider's own object hears it, and the object of the body it belongs to when that is another.
-    private void CollectReceivers(Collider c)
+    // The collider's own object hears it, and the object of the body it belongs to when that is another;
+    // of their behaviours, those whose type overrides the callback (Behaviour.Hears).
+    private void CollectReceivers(Collider c, PhysicsCallbacks callback)
     {
         receivers.Clear();
-        AddBehaviours(c.GameObject);
+        AddBehaviours(c.GameObject, callback);
         var rb = c.Handle is PhysicsShape s && s.Body.UserData is Rigidbody r ? r : null;
-        if (rb != null && rb.GameObject != c.GameObject) AddBehaviours(rb.GameObject);
+        if (rb != null && rb.GameObject != c.GameObject) AddBehaviours(rb.GameObject, callback);
     }
 
-    private void AddBehaviours(GameObject go)
+    private void AddBehaviours(GameObject go, PhysicsCallbacks callback)
     {
         var comps = go.Components;
-        for (int i = 0; i < comps.Count; i++) if (comps[i] is Behaviour b) receivers.Add(b);
+        for (int i = 0; i < comps.Count; i++) if ((comps[i].heard & callback) != 0) receivers.Add((Behaviour)comps[i]);
     }
 
     // ------------------------------------------------------------------ queries

@@ -36,6 +36,9 @@ public abstract class Component
     /// <summary>Called when the component is copied into an instantiated object, after all fields were copied and remapped.</summary>
     protected internal virtual void OnCloned(Component source) { }
 
+    // The physics callbacks the component's type declares it overrides (see Behaviour.Hears).
+    internal PhysicsCallbacks heard;
+
     /// <summary>Hook for the scene: the component's object became live (active in the hierarchy) or stopped being live.</summary>
     internal virtual void OnLiveChanged(bool live) { }
 }

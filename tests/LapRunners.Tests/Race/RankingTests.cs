@@ -112,6 +112,11 @@ public sealed class RankingTests
         // Each runner is handed its way to the line: from where it is along the rest of the path.
         Assert.Equal([new Vector3(-6f, 1, 0), .. Loop[1..]], runners[0].path);
         Assert.Equal([new Vector3(25f, 1, 0), .. Loop[1..]], runners[1].path);
+        // The way is the last pass's: a move after it shows at the next pass, past a path point it drops that point.
+        Place(runners[1], 38f, laps: 1);
+        Assert.Equal([new Vector3(25f, 1, 0), .. Loop[1..]], runners[1].path);
+        Places(nav, runners);
+        Assert.Equal([new Vector3(38f, 1, 0), .. Loop[2..]], runners[1].path);
     }
 
     [Fact]
