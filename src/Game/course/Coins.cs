@@ -217,8 +217,6 @@ public sealed class ItemRotation : Behaviour
 /// </summary>
 public sealed class ItemManager : Behaviour
 {
-    public ItemManager() => Hears(PhysicsCallbacks.TriggerStay | PhysicsCallbacks.CollisionEnter);
-
     public sealed class ItemList
     {
         public string itemTag = "Coin";

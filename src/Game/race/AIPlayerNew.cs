@@ -12,8 +12,6 @@ namespace LapRunners.Game;
 /// </summary>
 public sealed class AIPlayerNew : Behaviour
 {
-    public AIPlayerNew() => Hears(PhysicsCallbacks.TriggerEnter | PhysicsCallbacks.TriggerExit);
-
     public float reactionFreezeTime;
     public float climbingReactionFreezeTime;
     public Controller? player;

@@ -9,8 +9,6 @@ namespace LapRunners.Game;
 /// </summary>
 public sealed class CollisionManager : Behaviour
 {
-    public CollisionManager() => Hears(PhysicsCallbacks.TriggerEnter | PhysicsCallbacks.TriggerStay | PhysicsCallbacks.CollisionEnter | PhysicsCallbacks.CollisionExit);
-
     public Controller? control;
     public ZiplineControl? ziplineControl;
     public PoleControl? poleControl;

@@ -39,17 +39,6 @@ public abstract class Behaviour : Component
     protected internal virtual void OnDisable() { }
     protected internal virtual void OnDestroy() { }
 
-    /// <summary>
-    /// Declares, in the type's constructor, which trigger and contact callbacks it overrides: the physics
-    /// scene calls only those, so the many behaviours on a runner or a course piece are not called for
-    /// every overlap of every step. Said in code rather than found by reflection, which the native build
-    /// does not keep for these methods.
-    /// </summary>
-    protected void Hears(PhysicsCallbacks callbacks) => heard |= callbacks;
-
-    /// <summary>Whether the type declared it overrides one of these callbacks.</summary>
-    public bool HearsAny(PhysicsCallbacks callbacks) => (heard & callbacks) != 0;
-
     public virtual void OnTriggerEnter(Collider other) { }
     public virtual void OnTriggerStay(Collider other) { }
     public virtual void OnTriggerExit(Collider other) { }
@@ -109,17 +98,4 @@ public abstract class Behaviour : Component
     protected GameObject Instantiate(GameObject template, Transform? parent = null) => Scene.Instantiate(template, parent);
 
     internal void CopyEnabled(Behaviour source) => enabled = source.enabled;
-}
-
-/// <summary>The trigger and contact callbacks of <see cref="Behaviour"/>, as a set.</summary>
-[Flags]
-public enum PhysicsCallbacks
-{
-    None = 0,
-    TriggerEnter = 1,
-    TriggerStay = 2,
-    TriggerExit = 4,
-    CollisionEnter = 8,
-    CollisionExit = 16,
-    All = TriggerEnter | TriggerStay | TriggerExit | CollisionEnter | CollisionExit,
 }

@@ -17,7 +17,11 @@ public abstract class Component
 
     public bool IsDestroyed { get; internal set; }
 
-    internal void Attach(GameObject go) => owner = go;
+    internal void Attach(GameObject go)
+    {
+        owner = go;
+        heard = this is Behaviour ? Scene.PhysicsHooks(GetType()) : PhysicsCallbacks.None;
+    }
 
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
 
@@ -36,9 +40,22 @@ public abstract class Component
     /// <summary>Called when the component is copied into an instantiated object, after all fields were copied and remapped.</summary>
     protected internal virtual void OnCloned(Component source) { }
 
-    // The physics callbacks the component's type declares it overrides (see Behaviour.Hears).
+    // The trigger and contact callbacks the component's type overrides, noted when it is attached: the
+    // physics scene calls only those.
     internal PhysicsCallbacks heard;
 
     /// <summary>Hook for the scene: the component's object became live (active in the hierarchy) or stopped being live.</summary>
     internal virtual void OnLiveChanged(bool live) { }
+}
+
+/// <summary>The trigger and contact callbacks of <see cref="Behaviour"/>, as a set.</summary>
+[Flags]
+internal enum PhysicsCallbacks
+{
+    None = 0,
+    TriggerEnter = 1,
+    TriggerStay = 2,
+    TriggerExit = 4,
+    CollisionEnter = 8,
+    CollisionExit = 16,
 }

@@ -490,10 +490,14 @@ public sealed class Scene
         private static readonly Comparison<Behaviour?> ByOrder = static (a, b) => a!.order.CompareTo(b!.order);
     }
 
+    /// <summary>The trigger and contact callbacks a behaviour type overrides.</summary>
+    internal static PhysicsCallbacks PhysicsHooks(Type t) => Hooks.For(t).Physics;
+
     private sealed class Hooks
     {
         private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Hooks> cache = new();
         public bool Update, FixedUpdate, LateUpdate;
+        public PhysicsCallbacks Physics;
 
         public static Hooks For(Type t)
         {
@@ -503,14 +507,19 @@ public sealed class Scene
                 Update = Overrides(t, nameof(Behaviour.Update)),
                 FixedUpdate = Overrides(t, nameof(Behaviour.FixedUpdate)),
                 LateUpdate = Overrides(t, nameof(Behaviour.LateUpdate)),
+                Physics = (Overrides(t, nameof(Behaviour.OnTriggerEnter), typeof(Collider)) ? PhysicsCallbacks.TriggerEnter : 0)
+                    | (Overrides(t, nameof(Behaviour.OnTriggerStay), typeof(Collider)) ? PhysicsCallbacks.TriggerStay : 0)
+                    | (Overrides(t, nameof(Behaviour.OnTriggerExit), typeof(Collider)) ? PhysicsCallbacks.TriggerExit : 0)
+                    | (Overrides(t, nameof(Behaviour.OnCollisionEnter), typeof(Collision)) ? PhysicsCallbacks.CollisionEnter : 0)
+                    | (Overrides(t, nameof(Behaviour.OnCollisionExit), typeof(Collision)) ? PhysicsCallbacks.CollisionExit : 0),
             };
             return cache.GetOrAdd(t, h);
         }
 
         [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "component assemblies are rooted whole in the native program")]
-        private static bool Overrides(Type t, string name)
+        private static bool Overrides(Type t, string name, params Type[] parameters)
         {
-            var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+            var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, parameters);
             return m != null && m.GetBaseDefinition().DeclaringType == typeof(Behaviour) && m.DeclaringType != typeof(Behaviour);
         }
     }

@@ -9,8 +9,6 @@ internal sealed class ContactJournal : Behaviour
     public List<string> log = new();
     public List<Vector3> normals = new();
 
-    public ContactJournal() => Hears(PhysicsCallbacks.All);
-
     public override void OnTriggerEnter(Collider other) => log.Add($"{Name} enter {other.Name}");
     public override void OnTriggerStay(Collider other) => log.Add($"{Name} stay {other.Name}");
     public override void OnTriggerExit(Collider other) => log.Add($"{Name} exit {other.Name}");
@@ -43,57 +41,26 @@ public class PhysicsSceneTests
         return (go, rb);
     }
 
-    // The scene calls a behaviour only for the callbacks its type declares (Behaviour.Hears): one that
-    // overrides a callback without declaring it would never hear it.
+    // The scene calls the callbacks a behaviour's type overrides, also where a base type of it does.
     [Fact]
-    public void Every_behaviour_that_overrides_a_physics_callback_declares_it()
-    {
-        (string name, PhysicsCallbacks flag)[] callbacks =
-        [
-            (nameof(Behaviour.OnTriggerEnter), PhysicsCallbacks.TriggerEnter),
-            (nameof(Behaviour.OnTriggerStay), PhysicsCallbacks.TriggerStay),
-            (nameof(Behaviour.OnTriggerExit), PhysicsCallbacks.TriggerExit),
-            (nameof(Behaviour.OnCollisionEnter), PhysicsCallbacks.CollisionEnter),
-            (nameof(Behaviour.OnCollisionExit), PhysicsCallbacks.CollisionExit),
-        ];
-        var missing = new List<string>();
-        int overriding = 0;
-        foreach (var asm in new[] { typeof(Behaviour).Assembly, typeof(LapRunners.Game.Controller).Assembly, typeof(PhysicsSceneTests).Assembly })
-        {
-            foreach (var t in asm.GetTypes())
-            {
-                // StayOnly leaves its enter out on purpose (the test after this one).
-                if (t.IsAbstract || !typeof(Behaviour).IsAssignableFrom(t) || t == typeof(StayOnly)) continue;
-                var overridden = callbacks.Where(c => t.GetMethod(c.name)!.DeclaringType != typeof(Behaviour)).ToList();
-                if (overridden.Count == 0) continue;
-                overriding++;
-                var b = (Behaviour)Activator.CreateInstance(t, nonPublic: true)!;
-                foreach (var c in overridden) if (!b.HearsAny(c.flag)) missing.Add(t.Name + "." + c.name);
-            }
-        }
-        Assert.True(overriding >= 4, "the game's receivers were found: " + overriding);
-        Assert.Empty(missing);
-    }
-
-    [Fact]
-    public void A_behaviour_hears_only_the_callbacks_it_declares()
+    public void A_callback_overridden_in_a_base_type_is_heard()
     {
         var s = new Scene();
-        var zone = Box(s, "zone", new Vector3(0, 0, 0), new Vector3(2, 2, 2), trigger: true);
-        var deaf = zone.AddComponent<StayOnly>();
-        var (_, rb) = Ball(s, "ball", new Vector3(-3, 0, 0));
+        Box(s, "zone", new Vector3(0, 0, 0), new Vector3(2, 2, 2), trigger: true);
+        var (ball, rb) = Ball(s, "ball", new Vector3(-3, 0, 0));
+        var heard = ball.AddComponent<InheritedEnterJournal>();
         rb.Velocity = new Vector3(5, 0, 0);
         for (int i = 0; i < 80; i++) s.Tick(0.02f);
-        Assert.Equal(["stay"], deaf.log.Distinct());
+        Assert.Equal(["enter zone"], heard.log);
     }
 
-    private sealed class StayOnly : Behaviour
+    private class EnterJournal : Behaviour
     {
         public List<string> log = new();
-        public StayOnly() => Hears(PhysicsCallbacks.TriggerStay);
-        public override void OnTriggerEnter(Collider other) => log.Add("enter");
-        public override void OnTriggerStay(Collider other) => log.Add("stay");
+        public override void OnTriggerEnter(Collider other) => log.Add("enter " + other.Name);
     }
+
+    private sealed class InheritedEnterJournal : EnterJournal { }
 
     [Fact]
     public void Trigger_enter_stay_exit_reach_both_objects_in_order()
