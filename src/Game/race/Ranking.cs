@@ -111,7 +111,9 @@ public sealed class NavMeshManager : Behaviour
             HandPath(i, p);
         }
         SortRanks();
-        for (int i = 0; i < ranks.Count; i++) ranks[i].playerMotor.UpdateRank(i + 1);
+        var gm = GameManager.Instance;
+        int live = gm?.GetLivePlayerCount() ?? 0;
+        for (int i = 0; i < ranks.Count; i++) ranks[i].playerMotor.UpdateRank(i + 1, gm, live);
         RankingManager.Instance?.SetRanking();
         lastUpdateFinished = true;
     }
@@ -224,10 +226,20 @@ public sealed class NavMeshManager : Behaviour
     {
         bestD2 = float.MaxValue;
         float result = Math.Clamp(from, 0f, pathLength);
-        for (int i = 0; i < points.Length - 1; i++)
+        // The arc lengths only grow: the segments before the window are skipped by a search, and none
+        // after it is looked at.
+        int lo = 0, hi = points.Length - 1;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (arcAt[mid + 1] < from) lo = mid + 1;
+            else hi = mid;
+        }
+        for (int i = lo; i < points.Length - 1; i++)
         {
             float a0 = arcAt[i], a1 = arcAt[i + 1];
-            if (a1 < from || a0 > to || a1 - a0 < 1e-6f) continue;
+            if (a0 > to) break;
+            if (a1 < from || a1 - a0 < 1e-6f) continue;
             var a = points[i];
             var ab = points[i + 1] - a;
             float len = a1 - a0;

@@ -53,18 +53,31 @@ public sealed class CharacterBase : Behaviour
     /// <summary>Keeps the marks facing one way whichever way the model turns.</summary>
     public void SetIconsDirection(Vector3 direction)
     {
-        TurnXAxis(crown?.Transform, direction, ref crownTurn);
-        TurnXAxis(skull?.Transform, direction, ref skullTurn);
-        TurnXAxis(rankField?.Transform.Parent, direction, ref rankTurn);
+        // The same direction every frame: its rotation is worked out when it changes (bit for bit).
+        if (!SameBits(direction, turnedTo))
+        {
+            turn = Transform.FromToRotation(Vector3.UnitX, direction);
+            turnedTo = direction;
+        }
+        TurnXAxis(crown?.Transform, turn, ref crownTurn);
+        TurnXAxis(skull?.Transform, turn, ref skullTurn);
+        TurnXAxis(rankField?.Transform.Parent, turn, ref rankTurn);
     }
 
     // Set every frame, written when the model turns.
     private HeldRotation crownTurn, skullTurn, rankTurn;
+    private Vector3 turnedTo = new(float.NaN);
+    private Quaternion turn;
 
-    private static void TurnXAxis(Transform? t, Vector3 direction, ref HeldRotation held)
+    private static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    private static void TurnXAxis(Transform? t, Quaternion world, ref HeldRotation held)
     {
         if (t == null) return;
-        held.Set(t, Transform.FromToRotation(Vector3.UnitX, direction));
+        held.Set(t, world);
     }
 
     public AnimatorComponent? GetAnim() => anim;

@@ -254,8 +254,15 @@ public partial class Controller
     public void UpdateRank(int rank)
     {
         if (!isGamePlaying) return;
-        playerRank = rank;
         var gm = GameManager.Instance;
+        UpdateRank(rank, gm, gm?.GetLivePlayerCount() ?? 0);
+    }
+
+    /// <summary>As <see cref="UpdateRank(int)"/>, with the game and its count of runners still racing looked up once for a whole ranking pass.</summary>
+    internal void UpdateRank(int rank, GameManager? gm, int live)
+    {
+        if (!isGamePlaying) return;
+        playerRank = rank;
         if (gm == null) return;
         if (gm.GetCurrentGameMode() == GameManager.GameMode.fixedLap)
         {
@@ -263,7 +270,6 @@ public partial class Controller
             else DisableRankMarks();
             return;
         }
-        int live = gm.GetLivePlayerCount();
         if (rank == 1 && ShowIndicator()) SetCrown();
         else if (rank == live && ShowIndicator()) SetSkull();
         else DisableRankMarks();

@@ -211,10 +211,16 @@ public sealed class Animator
             RTransition? taken = null;
             RTransition[] any = L.AnyState;
             for (int i = 0; i < any.Length && taken == null; i++)
-                if (Passes(any[i], L, prev)) taken = any[i];
+            {
+                RTransition t = any[i];
+                if (t.Gate < 0 || _bools[t.Gate]) { if (Passes(t, L, prev)) taken = t; }
+            }
             RTransition[] own = L.States[L.Current].Transitions;
             for (int i = 0; i < own.Length && taken == null; i++)
-                if (Passes(own[i], L, prev)) taken = own[i];
+            {
+                RTransition t = own[i];
+                if (t.Gate < 0 || _bools[t.Gate]) { if (Passes(t, L, prev)) taken = t; }
+            }
             if (taken != null)
             {
                 RCondition[] conds = taken.Conditions;
@@ -570,6 +576,7 @@ public sealed class Animator
                 Duration = t.Duration,
                 Offset = t.Offset,
                 CanTransitionToSelf = t.CanTransitionToSelf,
+                Gate = Array.FindIndex(conds, c => c.Mode == ConditionMode.If) is int g and >= 0 ? conds[g].Param : -1,
             };
         }
         return result;
@@ -607,6 +614,9 @@ public sealed class Animator
         public float Duration;
         public float Offset;
         public bool CanTransitionToSelf;
+        // The parameter of the first "if" condition, or -1: most transitions wait on one bool or trigger,
+        // so the frame's check of twenty of them reads one flag each.
+        public int Gate = -1;
     }
 
     private sealed class RState

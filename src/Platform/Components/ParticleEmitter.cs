@@ -95,6 +95,11 @@ public sealed class ParticleEmitter : Behaviour
         float dt = UnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime;
         if (dt <= 0f) return;
         carry += Rate * dt;
+        if (!Scene.IsDrawn)
+        {
+            AgeUndrawn(dt);
+            return;
+        }
         while (carry >= 1f) { Emit(); carry -= 1f; }
         for (int i = 0; i < count; i++)
         {
@@ -108,6 +113,27 @@ public sealed class ParticleEmitter : Behaviour
             }
             vel[i] += Gravity * dt;
             pos[i] += vel[i] * dt;
+        }
+    }
+
+    // Nothing draws the scene: only the count is kept (what waits for the effect to play out reads it),
+    // particles are born and die as above but are not moved.
+    private void AgeUndrawn(float dt)
+    {
+        while (carry >= 1f)
+        {
+            if (count < pos.Length) age[count++] = 0f;
+            carry -= 1f;
+        }
+        for (int i = 0; i < count; i++)
+        {
+            age[i] += dt;
+            if (age[i] >= Lifetime)
+            {
+                count--;
+                age[i] = age[count];
+                i--;
+            }
         }
     }
 

@@ -119,4 +119,36 @@ public class ThemeTests
         for (int i = 0; i < 30; i++) scene.Tick(1f / 60f);
         Assert.True(go.IsDestroyed);
     }
+
+    // A headless scene ages its effects without moving them: the count, which the spent-effect check
+    // reads, must follow the drawn scene's frame for frame, through the cap and a burst.
+    [Fact]
+    public void An_effect_counts_and_ends_alike_drawn_or_not()
+    {
+        var drawn = Counts(isDrawn: true);
+        Assert.Equal(drawn, Counts(isDrawn: false));
+        Assert.Contains(8, drawn);
+        Assert.Equal(-1, drawn[^1]);
+
+        static List<int> Counts(bool isDrawn)
+        {
+            var scene = new Scene { IsDrawn = isDrawn };
+            var go = scene.CreateObject("Fx");
+            var fx = go.AddComponent<ParticleEmitter>();
+            fx.Rate = 40f;
+            fx.Lifetime = 0.25f;
+            fx.MaxParticles = 8;
+            fx.Burst = 3;
+            go.AddComponent<AutoDestroyParticleSystem>();
+            var counts = new List<int>();
+            for (int i = 0; i < 90; i++)
+            {
+                if (i == 20) fx.Play();
+                if (i == 40) fx.Rate = 0f;
+                scene.Tick(1f / 60f);
+                counts.Add(go.IsDestroyed ? -1 : fx.Count);
+            }
+            return counts;
+        }
+    }
 }
