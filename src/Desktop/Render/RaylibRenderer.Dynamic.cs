@@ -124,9 +124,9 @@ public sealed unsafe partial class RaylibRenderer
             Raylib.UpdateMeshBuffer(m, Mesh.VboIdIndexColors, m.Colors, nv * 4, 0);
             Raylib.UpdateMeshBuffer(m, Mesh.VboIdIndexIndices, m.Indices, s.Indices * 2, 0);
             m.TriangleCount = s.Indices / 3;
-            SetFog(s.NoFog ? 0f : 1f);
             if (s.DoubleSided) Rlgl.DisableBackfaceCulling();
             var texture = TextureOf(s.Texture);
+            UseShaderFor(texture, s.NoFog ? 0f : 1f);
             SetBlending(!IsOpaque(texture));
             _material.Maps[(int)MaterialMapIndex.Albedo].Color = Color.White;
             _material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;

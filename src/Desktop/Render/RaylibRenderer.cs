@@ -34,6 +34,11 @@ public sealed record RendererOptions
 public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
 {
     private readonly Shader _shader;
+    // The same lighting without the texture read, for opaque meshes on the plain white texture (most of
+    // the course and scenery): the same colours, and the software rasteriser's costliest fetch saved.
+    private readonly Shader _plain;
+    private readonly int[] _plainLocs;
+    private float _plainFog = float.NaN;
     private Material _material;
     private readonly int _locUvScale, _locSunDir, _locSunColor, _locSky, _locGround, _locRimColor, _locRimStrength,
         _locViewPos, _locFogColor, _locFogRange, _locFogAmount, _locEmission, _locUnlit, _locAlphaRim;
@@ -90,6 +95,14 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         _locUnlit = Loc("unlit");
         _locAlphaRim = Loc("alphaRim");
 
+        _plain = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.PlainFragment);
+        if (!Raylib.IsShaderValid(_plain)) throw new InvalidOperationException("The plain lighting shader did not compile (see the log above).");
+        _plainLocs = [.. FrameUniforms.Select(n => Raylib.GetShaderLocation(_plain, n))];
+        // Constant for the meshes it draws: lit, no emission but the baked one, no silhouette alpha.
+        foreach (var n in (string[])["emission", "unlit", "alphaRim"])
+            Raylib.SetShaderValue(_plain, Raylib.GetShaderLocation(_plain, n), 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_plain, Raylib.GetShaderLocation(_plain, "uvScale"), Vector2.One, ShaderUniformDataType.Vec2);
+
         _textShader = Raylib.LoadShaderFromMemory(Shaders.TextVertex, Shaders.TextFragment);
         if (!Raylib.IsShaderValid(_textShader)) throw new InvalidOperationException("The text shader did not compile (see the log above).");
         _locOutlineColor = Raylib.GetShaderLocation(_textShader, "outlineColor");
@@ -124,6 +137,26 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     }
 
     private int Loc(string name) => Raylib.GetShaderLocation(_shader, name);
+
+    // The per-frame uniforms, in the order SetFrameUniforms sends them.
+    private static readonly string[] FrameUniforms = ["sunDir", "sunColor", "skyColor", "groundColor", "rimColor", "rimStrength", "viewPos", "fogColor", "fogRange"];
+
+    // Opaque meshes: the plain shader when their texture is the white one.
+    private void UseShaderFor(Texture2D texture, float fog)
+    {
+        if (texture.Id != _white.Id)
+        {
+            _material.Shader = _shader;
+            SetFog(fog);
+            return;
+        }
+        _material.Shader = _plain;
+        if (fog != _plainFog)
+        {
+            _plainFog = fog;
+            Raylib.SetShaderValue(_plain, Raylib.GetShaderLocation(_plain, "fogAmount"), fog, ShaderUniformDataType.Float);
+        }
+    }
 
     public Vector2 ScreenSize => new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
@@ -416,9 +449,9 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             _stats.StaticChunks++;
             _stats.Triangles += batch.Triangles;
             _stats.StaticTriangles += batch.Triangles;
-            SetFog(batch.NoFog ? 0f : 1f);
             if (batch.DoubleSided) Rlgl.DisableBackfaceCulling();
             var texture = TextureOf(batch.Texture);
+            UseShaderFor(texture, batch.NoFog ? 0f : 1f);
             SetBlending(!IsOpaque(texture));
             _material.Maps[(int)MaterialMapIndex.Albedo].Color = Color.White;
             _material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
@@ -441,6 +474,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             AppendItem(it);
         }
         DrawStreams();
+        _material.Shader = _shader;
         DrawBackgroundBehind(background, camera, size);
         SetBlending(true);
         for (int i = 0; i < _staticTransparentCount; i++)
@@ -495,17 +529,23 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     {
         var d = light.Direction.LengthSquared() > 1e-8f ? Vector3.Normalize(light.Direction) : new Vector3(0, -1, 0);
         var toSun = (-d).ToRaylib();
-        Raylib.SetShaderValue(_shader, _locSunDir, toSun, ShaderUniformDataType.Vec3);
         var sun = Rgb(light.SunColor) * (light.SunIntensity > 0 ? light.SunIntensity : 0f);
-        Raylib.SetShaderValue(_shader, _locSunColor, sun, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locSky, Rgb(light.SkyAmbient), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locGround, Rgb(light.GroundAmbient), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locRimColor, Rgb(light.RimColor), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locRimStrength, light.RimStrength, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_shader, _locViewPos, camera.Position.ToRaylib(), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locFogColor, Rgb(fog), ShaderUniformDataType.Vec3);
         var range = light.FogEnd > light.FogStart ? new Vector2(light.FogStart, light.FogEnd) : new Vector2(1e9f, 2e9f);
-        Raylib.SetShaderValue(_shader, _locFogRange, range, ShaderUniformDataType.Vec2);
+        Span<int> lit = [_locSunDir, _locSunColor, _locSky, _locGround, _locRimColor, _locRimStrength, _locViewPos, _locFogColor, _locFogRange];
+        for (int k = 0; k < 2; k++)
+        {
+            var sh = k == 0 ? _shader : _plain;
+            ReadOnlySpan<int> at = k == 0 ? lit : _plainLocs;
+            Raylib.SetShaderValue(sh, at[0], toSun, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(sh, at[1], sun, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(sh, at[2], Rgb(light.SkyAmbient), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(sh, at[3], Rgb(light.GroundAmbient), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(sh, at[4], Rgb(light.RimColor), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(sh, at[5], light.RimStrength, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(sh, at[6], camera.Position.ToRaylib(), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(sh, at[7], Rgb(fog), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(sh, at[8], range, ShaderUniformDataType.Vec2);
+        }
     }
 
     private static Vector3 Rgb(Rgba c) => new(c.R / 255f, c.G / 255f, c.B / 255f);
@@ -723,6 +763,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         foreach (var f in _regularBy) f.Dispose();
         foreach (var f in _boldBy) f.Dispose();
         Raylib.UnloadShader(_shader);
+        Raylib.UnloadShader(_plain);
         Raylib.UnloadShader(_textShader);
         Raylib.MemFree(_material.Maps);
     }

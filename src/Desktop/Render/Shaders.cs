@@ -109,6 +109,16 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>The lighting for meshes on the white texture: a white texel changes nothing, so it is not read.</summary>
+    public static readonly string PlainFragment = WithoutTexture(LitFragment);
+
+    private static string WithoutTexture(string lit)
+    {
+        const string read = "texture(texture0, fragTexCoord) * colDiffuse";
+        if (!lit.Contains(read)) throw new InvalidOperationException("The lighting shader no longer reads its texture as the plain variant expects.");
+        return lit.Replace(read, "colDiffuse");
+    }
+
     public const string TextVertex = """
         #version 330
         in vec3 vertexPosition;
