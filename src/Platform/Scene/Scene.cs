@@ -160,7 +160,7 @@ public sealed class Scene
             Time.EnterFixedStep();
             RunPendingStarts();
             long s0 = FrameTimings.Now;
-            CallAll(fixedUpdaters, static b => b.FixedUpdate());
+            CallAll(fixedUpdaters, Phase.FixedUpdate);
             t.FixedUpdates += FrameTimings.Now - s0;
             if (Physics.AutoSimulation)
             {
@@ -178,11 +178,11 @@ public sealed class Scene
         Ui.ProcessInput();
         long t2 = FrameTimings.Now;
         RunPendingStarts();
-        CallAll(updaters, static b => b.Update());
+        CallAll(updaters, Phase.Update);
         long t3 = FrameTimings.Now;
         Routines.RunPerFrame();
         long t4 = FrameTimings.Now;
-        CallAll(lateUpdaters, static b => b.LateUpdate());
+        CallAll(lateUpdaters, Phase.LateUpdate);
         FlushDestroyed();
         long t5 = FrameTimings.Now;
         t.Interface += t2 - t1;
@@ -212,7 +212,10 @@ public sealed class Scene
         EndFrame();
     }
 
-    private static void CallAll(BehaviourList list, Action<Behaviour> call)
+    private enum Phase { FixedUpdate, Update, LateUpdate }
+
+    // The phase's method called directly, not through a delegate: one indirect call per behaviour, not two.
+    private static void CallAll(BehaviourList list, Phase phase)
     {
         list.BeginPass();
         int n = list.Count;
@@ -220,7 +223,12 @@ public sealed class Scene
         {
             var b = list[i];
             if (b == null || !b.IsActiveAndEnabled || !b.started) continue;
-            call(b);
+            switch (phase)
+            {
+                case Phase.FixedUpdate: b.FixedUpdate(); break;
+                case Phase.Update: b.Update(); break;
+                default: b.LateUpdate(); break;
+            }
         }
         list.EndPass();
     }
