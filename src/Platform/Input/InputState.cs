@@ -53,6 +53,9 @@ public sealed class InputState
 
     public bool GetKeyDown(Key key) => keysDown.Contains(key);
 
+    /// <summary>Whether any key went down this frame.</summary>
+    public bool AnyKeyDown => keysDown.Count > 0;
+
     /// <summary>The press was taken by the interface: the game does not see it as a tap.</summary>
     public void ConsumePointerDown() => PointerDown = false;
 

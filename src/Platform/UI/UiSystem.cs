@@ -295,6 +295,8 @@ public sealed class UiSystem
 
     private void Navigate(InputState input, Vector2 screen)
     {
+        // Every command below is a key press: most frames have none, and the map is not read for each.
+        if (!input.AnyKeyDown) return;
         if (UiNavigation.Pressed(input, NavCommand.Back))
         {
             var back = TopBackPanel();
