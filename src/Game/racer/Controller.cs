@@ -83,6 +83,7 @@ public partial class Controller : Behaviour
         pathSource?.FillPath(this, corners);
         pathSource = null;
     }
+
     // The ranking pass that last measured the runner: its tracker, where the runner was and how far along the lap.
     [NotCopied] internal NavMeshManager? pathSource;
     internal Vector3 pathFrom;

@@ -415,7 +415,7 @@ public sealed class PhysicsScene
     }
 
     // The collider's own object hears it, and the object of the body it belongs to when that is another;
-    // of their behaviours, those whose type overrides the callback (Behaviour.Hears).
+    // of their behaviours, those whose type overrides the callback (Component.heard).
     private void CollectReceivers(Collider c, PhysicsCallbacks callback)
     {
         receivers.Clear();
