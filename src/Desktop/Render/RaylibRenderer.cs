@@ -38,6 +38,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     // the course and scenery): the same colours, and the software rasteriser's costliest fetch saved.
     private readonly Shader _plain;
     private readonly int[] _plainLocs;
+    private readonly int _plainLocFogAmount;
     private float _plainFog = float.NaN;
     private Material _material;
     private readonly int _locUvScale, _locSunDir, _locSunColor, _locSky, _locGround, _locRimColor, _locRimStrength,
@@ -98,6 +99,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         _plain = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.PlainFragment);
         if (!Raylib.IsShaderValid(_plain)) throw new InvalidOperationException("The plain lighting shader did not compile (see the log above).");
         _plainLocs = [.. FrameUniforms.Select(n => Raylib.GetShaderLocation(_plain, n))];
+        _plainLocFogAmount = Raylib.GetShaderLocation(_plain, "fogAmount");
         // Constant for the meshes it draws: lit, no emission but the baked one, no silhouette alpha.
         foreach (var n in (string[])["emission", "unlit", "alphaRim"])
             Raylib.SetShaderValue(_plain, Raylib.GetShaderLocation(_plain, n), 0f, ShaderUniformDataType.Float);
@@ -154,7 +156,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         if (fog != _plainFog)
         {
             _plainFog = fog;
-            Raylib.SetShaderValue(_plain, Raylib.GetShaderLocation(_plain, "fogAmount"), fog, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(_plain, _plainLocFogAmount, fog, ShaderUniformDataType.Float);
         }
     }
 
