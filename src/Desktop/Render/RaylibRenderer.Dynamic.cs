@@ -21,9 +21,19 @@ public sealed unsafe partial class RaylibRenderer
         public bool NoFog;
     }
 
-    private readonly List<Stream> _streams = [];
+    private readonly List<Stream> _streams = new(MinStreams);
     private int _streamsUsed;
-    private readonly Dictionary<(int Texture, bool DoubleSided, bool NoFog), int> _openStream = [];
+    private int _streamsPeak;
+    private readonly Dictionary<(int Texture, bool DoubleSided, bool NoFog), int> _openStream = new(2 * MinStreams);
+
+    // A stream made inside a frame is a mesh made in a race frame (the first race once needed a sixth):
+    // they are made with the course, enough for every frame so far and one more.
+    private const int MinStreams = 8;
+
+    private void ReserveStreams()
+    {
+        while (_streams.Count < Math.Max(MinStreams, _streamsPeak + 1)) _streams.Add(NewStream());
+    }
 
     private Stream NewStream()
     {
@@ -54,6 +64,7 @@ public sealed unsafe partial class RaylibRenderer
         s.DoubleSided = doubleSided;
         s.NoFog = noFog;
         _openStream[key] = _streamsUsed++;
+        if (_streamsUsed > _streamsPeak) _streamsPeak = _streamsUsed;
         return s;
     }
 

@@ -39,6 +39,7 @@ public sealed unsafe partial class RaylibRenderer
         _built.StaticBatches++;
         ObjectDisposedException.ThrowIf(_disposed, this);
         ClearStaticBatch();
+        ReserveStreams();
         var cpu = new Dictionary<MeshKey, MeshData>();
         var groups = new Dictionary<GroupKey, BatchBuilder>();
         var transparent = new List<RenderItem>();
