@@ -189,13 +189,13 @@ public sealed class SceneDrawer
         var color = m?.Color ?? r.Color;
         var flags = r.ExtraFlags;
         bool shadow = r.CastsShadow && r.Scene.Shared.GetOrAdd<RenderSettings>().Shadows;
-        if (shadow) flags |= RenderFlags.CastsBlobShadow;
         if (m is { Transparent: true } || color.A < 255) flags |= RenderFlags.Transparent;
         float groundY = 0f;
+        // A shadow on the ground below, not just under the part that casts it; with no ground in reach
+        // (over a pit, the store's turntable) none: one just under the body floated at its waist.
         if (shadow && r.Scene.Physics.Raycast(t.Position, -Vector3.UnitY, out var hit, 30f, r.ShadowLayerMask, QueryTriggerInteraction.Ignore))
         {
-            // A shadow on the ground below, not just under the part that casts it.
-            flags |= RenderFlags.ShadowAtGroundY;
+            flags |= RenderFlags.CastsBlobShadow | RenderFlags.ShadowAtGroundY;
             groundY = hit.Point.Y;
         }
         var item = new RenderItem(r.Shape, world, size, color, flags)
