@@ -43,6 +43,10 @@ public sealed class RankingManager : Behaviour
         gm.GetActivePlayers(_players);
         foreach (var p in _players)
             for (int place = 1; place <= Math.Min(n, rankItems.Count); place++) RowText(place, p);
+        // Places are handed out from the start on; until then (the countdown) the rows show the start order
+        // instead of standing empty.
+        if (n > 1)
+            for (int i = 0; i < Math.Min(_players.Count, rankItems.Count); i++) rankItems[i].ShowRunner(i + 1, _players[i]);
     }
 
     /// <summary>"place. name" for a row (made once per race and runner).</summary>
@@ -133,6 +137,14 @@ public sealed class RankItem : Behaviour
     {
         if (_isEliminated || discardUpdate || player.playerID == lastPlayerID) return;
         lastPlayerID = player.playerID;
+        ShowRunner(index, player);
+        var gm = GameManager.Instance;
+        if (gm != null && gm.gameMode == GameManager.GameMode.battleRoyale) lastPlayerImage?.GameObject.SetActive(isLastPlayer);
+    }
+
+    /// <summary>The row's place, name and colours, with nothing remembered (the countdown's start order uses it too).</summary>
+    public void ShowRunner(int index, Controller player)
+    {
         if (playerName != null)
         {
             playerName.Text = RankingManager.Instance?.RowText(index, player) ?? Ui.Number(index) + ". " + player.GetPlayerName();
@@ -140,8 +152,6 @@ public sealed class RankItem : Behaviour
             playerName.OutlineWidth = player.isAIPlayer ? 3f : 0f;
         }
         outlineGo?.GameObject.SetActive(!player.isAIPlayer);
-        var gm = GameManager.Instance;
-        if (gm != null && gm.gameMode == GameManager.GameMode.battleRoyale) lastPlayerImage?.GameObject.SetActive(isLastPlayer);
     }
 
     public void EliminatePlayer()

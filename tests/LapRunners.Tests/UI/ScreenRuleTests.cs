@@ -454,3 +454,23 @@ public sealed class MenuNameTests : IDisposable
         Assert.False(field.IsEditing);
     }
 }
+
+/// <summary>The live places' rows.</summary>
+public sealed class RankRowTests : IDisposable
+{
+    private readonly RaceFixture f = new(GameManager.GameMode.battleRoyale);
+
+    public void Dispose() => f.Dispose();
+
+    [Fact]
+    public void The_rows_show_the_start_order_before_the_race_starts_not_empty_rows()
+    {
+        f.Load();
+        GameManager.StartSearching();
+        var rows = RankingManager.Instance!.rankItems;
+        Assert.True(f.FramesUntil(() => rows[0].playerName!.Text.Length > 0 || f.Events.Contains("start"), 900));
+        Assert.DoesNotContain("start", f.Events);
+        for (int i = 0; i < f.Game.activePlayerCount; i++)
+            Assert.Equal((i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) + ". " + f.Runners[i].GetPlayerName(), rows[i].playerName!.Text);
+    }
+}
