@@ -144,20 +144,27 @@ public sealed class FinishRecordBlock : Behaviour
         if (worldRecordTitle != null) worldRecordTitle.Text = MultiLanguageControl.GetText("worldRecord");
         if (personalRecordTitle != null) personalRecordTitle.Text = MultiLanguageControl.GetText("personalRecord");
         if (worldRecordSec != null) worldRecordSec.Text = wr.ToString("###.##", Inv);
-        float q = table.GetPercentageOfPersonalRecord(m, p);
+        // At or below the world record nobody is faster: the share is 0, not negative.
+        float q = MathF.Max(0f, table.GetPercentageOfPersonalRecord(m, p));
         if (p <= 0f)
         {
             if (personalRecordSec != null) personalRecordSec.Text = "-";
-            if (percentageText != null) percentageText.Text = "-";
+            // Captioned like the two records above it: a bare "-" on its own line reads as a stray mark.
+            if (percentageText != null)
+            {
+                percentageText.RichText = true;
+                percentageText.Text = "<color=#CDE2FF>" + RichText.Escape(MultiLanguageControl.GetText("percentile")) + "</color>   -";
+            }
         }
         else
         {
             if (personalRecordSec != null) personalRecordSec.Text = RecordFormat.Time(p);
             if (percentageText != null)
             {
+                percentageText.RichText = false;
                 percentageText.Text = MultiLanguageControl.CurrentLanguage == Languages.EN
-                    ? "Your Score is Better Than " + (100f - q).ToString("##.##", Inv) + "% of Racers"
-                    : MultiLanguageControl.GetText("percentSentence").Replace("*", q.ToString("##.##", Inv), StringComparison.Ordinal)
+                    ? "Your Score is Better Than " + RecordFormat.Share(100f - q) + "% of Racers"
+                    : MultiLanguageControl.GetText("percentSentence").Replace("*", RecordFormat.Share(q), StringComparison.Ordinal)
                         .Replace("#", RecordFormat.Time(p), StringComparison.Ordinal);
             }
         }

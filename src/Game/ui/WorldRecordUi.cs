@@ -12,8 +12,10 @@ public static class RecordFormat
 
     public static string Time(float seconds) => seconds.ToString("00.00", Inv);
 
-    /// <summary>A share of racers; at or below the world record nobody is faster, shown as 0.</summary>
-    public static string Percent(float q) => "%" + (q > 0.005f ? q.ToString("##.##", Inv) : "0");
+    /// <summary>A share of racers in "##.##", with 0 written out (the pattern alone leaves it empty); at or below the world record nobody is faster, shown as 0.</summary>
+    public static string Share(float q) => q > 0.005f ? q.ToString("##.##", Inv) : "0";
+
+    public static string Percent(float q) => "%" + Share(q);
 
     public static string MapTitle(int index) => MultiLanguageControl.GetText("map").Replace("*", (index + 1).ToString(Inv), StringComparison.Ordinal);
 

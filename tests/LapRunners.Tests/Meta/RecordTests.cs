@@ -210,4 +210,33 @@ public sealed class RecordTests : IDisposable
         }
         finally { Directory.Delete(dir, true); }
     }
+    // The finish screen's block for map 0 (world record 40 s) with the given best, in the given language.
+    public static TheoryData<Languages, float, string, string> FinishBlocks => new()
+    {
+        { Languages.EN, 0f, "-", "Percentile   -" },                                       // no best yet: the "-" is captioned
+        { Languages.DE, 0f, "-", "Perzentil   -" },
+        { Languages.EN, 80f, "80.00", "Your Score is Better Than 31.86% of Racers" },
+        { Languages.DE, 80f, "80.00", "Mit 80.00 gehörst du zu den besten 68.14%!" },
+        { Languages.EN, 30f, "30.00", "Your Score is Better Than 100% of Racers" },           // under the record: nobody faster, not 160.75 %
+        { Languages.DE, 30f, "30.00", "Mit 30.00 gehörst du zu den besten 0%!" },             // not -60.75 %
+        { Languages.DE, 40f, "40.00", "Mit 40.00 gehörst du zu den besten 0%!" },             // "##.##" alone writes 0 as nothing
+    };
+
+    [Theory]
+    [MemberData(nameof(FinishBlocks))]
+    public void The_finish_record_block_shows_the_best_and_a_share_that_reads_right(Languages language, float best, string personal, string line)
+    {
+        var gm = scene.CreateObject("GameManager").AddComponent<GameManager>();
+        gm.worldRecord = Table();
+        MultiLanguageControl.CurrentLanguage = language;
+        if (best > 0f) MapRecordManager.Instance.MyRecords.SaveTimeOfMap(0, best);
+        var block = FinishRecordBlock.Create(scene, scene.CreateObject("Finish").Transform, System.Numerics.Vector2.Zero);
+        block.UpdateRecord(0);
+        Assert.True(block.recordPanel!.ActiveSelf);
+        Assert.Equal("40", block.worldRecordSec!.Text);
+        Assert.Equal(personal, block.personalRecordSec!.Text);
+        var text = block.percentageText!;
+        Assert.Equal(line, text.RichText ? RichText.Strip(text.Text) : text.Text);
+        Assert.False(block.newRecordBanner!.ActiveSelf);
+    }
 }
