@@ -64,12 +64,15 @@ public sealed partial class PhysicsWorld
     // The engine gathers each step's contacts, joints and islands (sorted, for the deterministic solve)
     // and the contacts beginning and ending in lists and bags that start with room for four: the first
     // race (more contacts at once than before) and a crowd parting grew them mid-race. Sized when the
-    // world is made, by giving each its storage while it is empty.
+    // world is made. The lists grow through their public capacity; the engine's own bag has no public
+    // way, so its storage is replaced while it is empty.
     private static readonly (string Field, int Room)[] StepStores =
     [
         ("sortedContacts", 256), ("sortedConstraints", 64), ("sortedSmallConstraints", 64), ("islandRanges", 64),
         ("dispatchArbiters", 64), ("retiredArbiters", 64), ("deferredArbiters", 64), ("brokenArbiters", 64),
     ];
+
+    private const BindingFlags Own = BindingFlags.Instance | BindingFlags.NonPublic;
 
     [DynamicDependency("sortedContacts", typeof(World))]
     [DynamicDependency("sortedConstraints", typeof(World))]
@@ -80,32 +83,39 @@ public sealed partial class PhysicsWorld
     [DynamicDependency("deferredArbiters", typeof(World))]
     [DynamicDependency("brokenArbiters", typeof(World))]
     [DynamicDependency("array", "Jitter2.DataStructures.SlimBag`1", "Jitter2")]
-    [DynamicDependency("counter", "Jitter2.DataStructures.SlimBag`1", "Jitter2")]
-    [DynamicDependency("_items", typeof(List<>))]
-    [DynamicDependency("_size", typeof(List<>))]
-    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "the stores' fields are kept by the DynamicDependency attributes above")]
+    [DynamicDependency("Count", "Jitter2.DataStructures.SlimBag`1", "Jitter2")]
+    [DynamicDependency("Capacity", typeof(List<>))]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "the stores' members are kept by the DynamicDependency attributes above")]
     private void SizeStepStores()
     {
         foreach (var (name, room) in StepStores)
         {
-            var (store, items, count) = StepStore(name);
-            if (items?.GetValue(store) is Array { Length: var length } old && length < room && count?.GetValue(store) is 0)
+            var store = StepStore(name);
+            if (store is null || Room(store) is not (>= 0 and var now) || now >= room) continue;
+            var type = store.GetType();
+            if (IsList(type)) type.GetProperty(nameof(List<int>.Capacity))!.SetValue(store, room);
+            else if (type.GetProperty("Count")?.GetValue(store) is 0 && type.GetField("array", Own) is { } items && items.GetValue(store) is Array old)
                 items.SetValue(store, Array.CreateInstanceFromArrayType(old.GetType(), room));
         }
     }
 
-    // A store, its storage array's field and its count's field (a list's or the engine's bag's).
+    private static bool IsList(Type type) => type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>);
+
     [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "kept by the DynamicDependency attributes on SizeStepStores")]
-    private (object? Store, FieldInfo? Items, FieldInfo? Count) StepStore(string name)
+    private object? StepStore(string name) => typeof(World).GetField(name, Own)?.GetValue(Engine);
+
+    // A list's capacity, or the length of the bag's storage; -1 where the engine's internals changed.
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "kept by the DynamicDependency attributes on SizeStepStores")]
+    private static int Room(object store)
     {
-        var store = typeof(World).GetField(name, BindingFlags.Instance | BindingFlags.NonPublic)?.GetValue(Engine);
-        var type = store?.GetType();
-        bool list = type is { IsGenericType: true } && type.GetGenericTypeDefinition() == typeof(List<>);
-        const BindingFlags Own = BindingFlags.Instance | BindingFlags.NonPublic;
-        return (store, type?.GetField(list ? "_items" : "array", Own), type?.GetField(list ? "_size" : "counter", Own));
+        var type = store.GetType();
+        object? room = IsList(type)
+            ? type.GetProperty(nameof(List<int>.Capacity))?.GetValue(store)
+            : (type.GetField("array", Own)?.GetValue(store) as Array)?.Length;
+        return room as int? ?? -1;
     }
 
     /// <summary>Room in each of the engine's step stores, by field name; -1 where the engine's internals changed (tests).</summary>
     internal IEnumerable<(string Field, int Room)> StepStoreRooms() =>
-        StepStores.Select(s => StepStore(s.Field) is var (store, items, _) && items?.GetValue(store) is Array a ? (s.Field, a.Length) : (s.Field, -1));
+        StepStores.Select(s => (s.Field, StepStore(s.Field) is { } store ? Room(store) : -1));
 }

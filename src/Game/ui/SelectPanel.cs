@@ -152,11 +152,11 @@ public sealed class Skin : RandomPicker
 public sealed class Boay : RandomPicker
 {
     public static int BodySelect { get => SelectPanel.Chosen.body; set => SelectPanel.Chosen.body = value; }
-    private static readonly string[] Bodies = ["Kid", "Bunny", "Hiker"];
+    private static readonly string[] Bodies = ["bodyKid", "bodyBunny", "bodyHiker"];
     private static readonly Rgba[] Colors = [new(255, 190, 120), new(240, 170, 220), new(160, 210, 120)];
     protected override int Count => 3;
     protected override int Selected { get => BodySelect; set => BodySelect = value; }
-    protected override string Caption(int index) => Bodies[Math.Clamp(index, 0, Bodies.Length - 1)];
+    protected override string Caption(int index) => MultiLanguageControl.GetText(Bodies[Math.Clamp(index, 0, Bodies.Length - 1)]);
 
     public override void Refresh(SelectPanel? panel)
     {
@@ -168,10 +168,10 @@ public sealed class Boay : RandomPicker
 public sealed class Actions : RandomPicker
 {
     public static int ActSelect { get => SelectPanel.Chosen.act; set => SelectPanel.Chosen.act = value; }
-    private static readonly string[] Dances = ["Hop", "Spin", "Wave", "Twist", "Cheer"];
+    private static readonly string[] Dances = ["danceHop", "danceSpin", "danceWave", "danceTwist", "danceCheer"];
     protected override int Count => 5;
     protected override int Selected { get => ActSelect; set => ActSelect = value; }
-    protected override string Caption(int index) => Dances[Math.Clamp(index, 0, Dances.Length - 1)];
+    protected override string Caption(int index) => MultiLanguageControl.GetText(Dances[Math.Clamp(index, 0, Dances.Length - 1)]);
 
     public override void Refresh(SelectPanel? panel)
     {
