@@ -110,10 +110,11 @@ public sealed class NavMeshManager : Behaviour
             record.lapCount = p.GetLapCount();
             HandPath(i, p);
         }
-        SortRanks();
         var gm = GameManager.Instance;
+        SortRanks(gm);
         int live = gm?.GetLivePlayerCount() ?? 0;
-        for (int i = 0; i < ranks.Count; i++) ranks[i].playerMotor.UpdateRank(i + 1, gm, live);
+        bool indicator = ranks.Count > 0 && ranks[0].playerMotor.ShowIndicator();
+        for (int i = 0; i < ranks.Count; i++) ranks[i].playerMotor.UpdateRank(i + 1, gm, live, indicator);
         RankingManager.Instance?.SetRanking();
         lastUpdateFinished = true;
     }
@@ -157,11 +158,11 @@ public sealed class NavMeshManager : Behaviour
     /// A stable insertion sort: runners still racing first, then more laps, then less distance; equal
     /// keys keep the order of the previous pass.
     /// </summary>
-    private void SortRanks()
+    private void SortRanks(GameManager? gm)
     {
         int n = ranks.Count;
         if (sorted.Length != n) sorted = new RankData[n];
-        for (int i = 0; i < n; i++) ranks[i].group = Group(ranks[i].playerMotor, out ranks[i].finishIndex);
+        for (int i = 0; i < n; i++) ranks[i].group = Group(gm, ranks[i].playerMotor, out ranks[i].finishIndex);
         for (int i = 0; i < n; i++)
         {
             var item = ranks[i];
@@ -181,10 +182,9 @@ public sealed class NavMeshManager : Behaviour
     }
 
     // 0: through the line of a fixed-lap race (in the order they crossed), 1: racing, 2: out of the race.
-    private static int Group(Controller p, out int finishIndex)
+    private static int Group(GameManager? gm, Controller p, out int finishIndex)
     {
         finishIndex = -1;
-        var gm = GameManager.Instance;
         if (gm != null && gm.gameMode == GameManager.GameMode.fixedLap)
         {
             finishIndex = gm.finishedPlayers.IndexOf(p);

@@ -255,23 +255,26 @@ public partial class Controller
     {
         if (!isGamePlaying) return;
         var gm = GameManager.Instance;
-        UpdateRank(rank, gm, gm?.GetLivePlayerCount() ?? 0);
+        UpdateRank(rank, gm, gm?.GetLivePlayerCount() ?? 0, ShowIndicator());
     }
 
-    /// <summary>As <see cref="UpdateRank(int)"/>, with the game and its count of runners still racing looked up once for a whole ranking pass.</summary>
-    internal void UpdateRank(int rank, GameManager? gm, int live)
+    /// <summary>
+    /// As <see cref="UpdateRank(int)"/>, with the game, its count of runners still racing and whether marks
+    /// show (the same for every runner) looked up once for a whole ranking pass.
+    /// </summary>
+    internal void UpdateRank(int rank, GameManager? gm, int live, bool indicator)
     {
         if (!isGamePlaying) return;
         playerRank = rank;
         if (gm == null) return;
         if (gm.GetCurrentGameMode() == GameManager.GameMode.fixedLap)
         {
-            if (rank == 1 && ShowIndicator()) SetCrown();
+            if (rank == 1 && indicator) SetCrown();
             else DisableRankMarks();
             return;
         }
-        if (rank == 1 && ShowIndicator()) SetCrown();
-        else if (rank == live && ShowIndicator()) SetSkull();
+        if (rank == 1 && indicator) SetCrown();
+        else if (rank == live && indicator) SetSkull();
         else DisableRankMarks();
         if (rank == live && (SettingsManager.instance?.showEliminatePlayer ?? FirebaseController.ShowEliminatePlayer))
         {

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using LapRunners.Platform;
 using Param = LapRunners.Game.Controller.FrameParameter;
@@ -17,6 +18,9 @@ public sealed class StateManager : Behaviour
     // Shared with EnterSlider/ExitSlider within one run.
     private RaycastHit lastHit;
     private Vector3 startPoint;
+
+    // What the ground and the wall met are, kept between frames (a runner meets the same block for many).
+    [NotCopied] private ElementKinds ground, wall;
 
     protected override void Awake()
     {
@@ -51,7 +55,7 @@ public sealed class StateManager : Behaviour
         // Slide probe: over a slide the move direction follows it every frame. It is the ground probe's
         // ray made longer, so its closest hit answers the ground probe too.
         bool centreHit = physics.Raycast(p, -Vector3.UnitY, out var slideHit, g + 0.5f, groundLayerMask);
-        var slide = centreHit ? slideHit.Collider.GetComponent<SlidePlatform>() : null;
+        var slide = centreHit ? ground.Of(slideHit.Collider).slide : null;
         if (slide != null)
         {
             lastHit = slideHit;
@@ -69,16 +73,16 @@ public sealed class StateManager : Behaviour
                 // A runner that slides down a wall to the floor runs away from it.
                 if (!c.areaForceApplyed || c.wallDirectionUpdate) c.ReverseMoveDirection();
             }
-            var other = groundHit.Collider.GameObject;
-            c.SetAnimBool(Param.IsFlipPlatform, other.GetComponent<FlipPlatform>() != null);
+            ref readonly var other = ref ground.Of(groundHit.Collider);
+            c.SetAnimBool(Param.IsFlipPlatform, other.flip);
             if (c.playerState == PlayerState.OnAir && !c.isAIPlayer && c.isGamePlaying) AudioSystem.Play(SoundClips.Land);
             c.playerState = PlayerState.OnGround;
             c.SetAnimBool(Param.OnGround, true);
             c.SetAnimBool(Param.OnWall, false);
             c.doubleJumped = false;
             c.ResetLastPlatform();
-            if (other.GetComponent<ForceArea>() == null) c.ResetAreaForce();
-            if (groundAtCentre ? slide != null : other.GetComponent<SlidePlatform>() != null) return;
+            if (!other.force) c.ResetAreaForce();
+            if (groundAtCentre ? slide != null : other.slide != null) return;
             if (c.GetAnimBool(Param.IsSliding)) ExitSlider();
             return;
         }
@@ -88,8 +92,8 @@ public sealed class StateManager : Behaviour
         if (physics.BoxCast(p, half, Transform.Rotation, c.moveDirection, out var wallHit, w, groundLayerMask))
         {
             lastHit = wallHit;
-            var other = wallHit.Collider.GameObject;
-            if (other.GetComponent<Ramp>() != null || other.GetComponent<SlidePlatform>() != null) return;
+            ref readonly var other = ref wall.Of(wallHit.Collider);
+            if (other.ramp || other.slide != null) return;
             c.CheckFirstTouch();
             c.ResetLastPlatform();
             if (c.areaForceApplyed && c.wallDirectionUpdate && Time.Now - c.lastJumpTime < 0.2f) c.ResetAreaForce();
@@ -126,7 +130,7 @@ public sealed class StateManager : Behaviour
         if (c.playerState == PlayerState.OnAir && c.GetAnimBool(Param.IsSliding))
         {
             if (physics.Raycast(p, -Vector3.UnitY, out var below, g + 5f, groundLayerMask) &&
-                below.Collider.GetComponent<SlidePlatform>() != null) return;
+                ground.Of(below.Collider).slide != null) return;
             ExitSlider();
         }
     }
@@ -165,6 +169,32 @@ public sealed class StateManager : Behaviour
         var c = control!;
         c.SetAnimBool(Param.IsSliding, false);
         c.SetSpeedMultiplier(1f);
+    }
+
+    /// <summary>
+    /// The elements a probe's collider belongs to, read from its object's components: kept while the probe
+    /// meets the same collider and the object's components stay as they were, looked up again otherwise.
+    /// </summary>
+    private struct ElementKinds
+    {
+        private Collider? collider;
+        private int version;
+        public SlidePlatform? slide;
+        public bool flip, force, ramp;
+
+        [UnscopedRef]
+        public ref readonly ElementKinds Of(Collider c)
+        {
+            var go = c.GameObject;
+            if (ReferenceEquals(c, collider) && go.ComponentsVersion == version) return ref this;
+            collider = c;
+            version = go.ComponentsVersion;
+            slide = go.GetComponent<SlidePlatform>();
+            flip = go.GetComponent<FlipPlatform>() != null;
+            force = go.GetComponent<ForceArea>() != null;
+            ramp = go.GetComponent<Ramp>() != null;
+            return ref this;
+        }
     }
 
     /// <summary>The last probe hit of the latest classification (for debugging views).</summary>

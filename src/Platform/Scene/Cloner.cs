@@ -55,6 +55,7 @@ internal static class Cloner
             copy.Attach(dst);
             if (c is Behaviour sb && copy is Behaviour db) db.CopyEnabled(sb);
             dst.components.Add(copy);
+            dst.ComponentsChanged();
             map[c] = copy;
             pairs.Add((c, copy));
         }

@@ -38,6 +38,14 @@ public sealed class GameObject
 
     public bool IsDestroyed { get; internal set; }
 
+    /// <summary>
+    /// Changes whenever a component is added to the object or destroyed: code that keeps what it found
+    /// on an object (which element a probe's collider is) knows when to look again.
+    /// </summary>
+    public int ComponentsVersion { get; private set; }
+
+    internal void ComponentsChanged() => ComponentsVersion++;
+
     internal bool PendingDestroy { get; set; }
 
     public IReadOnlyList<Component> Components => components;
@@ -69,6 +77,7 @@ public sealed class GameObject
         if (IsDestroyed) throw new InvalidOperationException($"'{Name}' is destroyed");
         c.Attach(this);
         components.Add(c);
+        ComponentsChanged();
         Scene.OnComponentAdded(c);
         return c;
     }

@@ -371,6 +371,7 @@ public sealed class Scene
         if (c is Behaviour b && b.awoken && IsLive) b.OnDestroy();
         c.IsDestroyed = true;
         c.GameObject.components.Remove(c);
+        c.GameObject.ComponentsChanged();
     }
 
     /// <summary>Destroys at once; for loading code and tests.</summary>
@@ -420,6 +421,7 @@ public sealed class Scene
             if (c is Behaviour b && b.awoken && IsLive) b.OnDestroy();
             c.IsDestroyed = true;
         }
+        go.ComponentsChanged();
     }
 
     internal void OnRootChanged(GameObject go, bool isRoot)

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace LapRunners.Platform;
 
 /// <summary>
@@ -18,6 +20,8 @@ public sealed class SharedObjects
     }
 
     /// <summary>The object of this type, or null.</summary>
+    // Inlined where the type is known, the slot's index is a constant there: no generic lookup per call.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public T? Get<T>() where T : class
     {
         int i = Slot<T>.Index;
@@ -65,6 +69,7 @@ public sealed class SharedObjects
     public static SharedObjects Current => Scene.Current?.Shared ?? (loose ??= new SharedObjects());
 
     /// <summary>The current scene's object of this type, or null.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static T? Find<T>() where T : class => Current.Get<T>();
 
     /// <summary>The current scene's object of this type, made on first use.</summary>

@@ -23,8 +23,15 @@ public sealed class Transform
     private Vector3 cachedPosition;
     private Quaternion cachedRotation;
     private long rotationVersion = -1;
+    // Stamped only when the local rotation or the parent changes: the world rotation stays cached while
+    // the object and its parents only move (a runner's marks and facing are read every frame).
+    private long turnStamp;
 
-    internal Transform(GameObject owner) => GameObject = owner;
+    internal Transform(GameObject owner)
+    {
+        GameObject = owner;
+        turnStamp = version;
+    }
 
     public GameObject GameObject { get; }
 
@@ -59,7 +66,7 @@ public sealed class Transform
     public Quaternion LocalRotation
     {
         get => localRotation;
-        set { localRotation = Quaternion.Normalize(value); Touch(); }
+        set { localRotation = Quaternion.Normalize(value); Turned(); }
     }
 
     public Vector3 LocalScale
@@ -96,7 +103,7 @@ public sealed class Transform
         {
             var q = Quaternion.Normalize(value);
             localRotation = parent == null ? q : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * q);
-            Touch();
+            Turned();
         }
     }
 
@@ -172,7 +179,7 @@ public sealed class Transform
             var ps = parent?.LossyScale ?? Vector3.One;
             localScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
         }
-        Touch();
+        Turned();
         GameObject.OnParentChanged();
     }
 
@@ -181,7 +188,7 @@ public sealed class Transform
     {
         parent = newParent;
         newParent.children.Add(this);
-        Touch();
+        Turned();
     }
 
     /// <summary>Finds a descendant by name; a '/' separated path walks down level by level.</summary>
@@ -223,6 +230,19 @@ public sealed class Transform
 
     private void Touch() => version = NextStamp();
 
+    private void Turned() => turnStamp = version = NextStamp();
+
+    // As Version, for the rotations alone.
+    private long TurnVersion
+    {
+        get
+        {
+            long v = turnStamp;
+            for (var p = parent; p != null; p = p.parent) if (p.turnStamp > v) v = p.turnStamp;
+            return v;
+        }
+    }
+
     // Atomic: scenes run on several threads (tests), and a stamp handed out twice would let a cache
     // filled before a change pass for one filled after it.
     private static long NextStamp() => Interlocked.Increment(ref changeCounter);
@@ -238,7 +258,7 @@ public sealed class Transform
 
     private void RefreshRotation()
     {
-        if (rotationVersion != Version) RebuildRotation();
+        if (rotationVersion != TurnVersion) RebuildRotation();
     }
 
     private long Rebuild()
@@ -273,7 +293,7 @@ public sealed class Transform
 
     private long RebuildRotation()
     {
-        long v = version;
+        long v = turnStamp;
         if (parent != null)
         {
             long above = parent.RebuildRotation();

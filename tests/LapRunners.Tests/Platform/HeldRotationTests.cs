@@ -75,4 +75,38 @@ public class HeldRotationTests
         Assert.Equal(Matrix4x4.CreateScale(2f) * Matrix4x4.CreateFromQuaternion(child.LocalRotation) * Matrix4x4.CreateTranslation(child.LocalPosition) * parent.LocalToWorld,
             child.LocalToWorld);
     }
+
+    // A world rotation is kept while only positions change above it; every kind of turn above it, and a
+    // new parent, must still reach it (compared with the rotation worked out afresh from the locals).
+    [Fact]
+    public void A_kept_world_rotation_follows_every_turn_and_new_parent_above_it_but_not_moves()
+    {
+        var scene = new Scene();
+        var root = scene.CreateObject("root").Transform;
+        var middle = scene.CreateObject("middle", root).Transform;
+        var leaf = scene.CreateObject("leaf", middle).Transform;
+        var other = scene.CreateObject("other").Transform;
+        other.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.9f);
+        leaf.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.3f);
+        var steps = new (string what, Action change)[]
+        {
+            ("the root moves", () => root.Position = new Vector3(3, 1, 0)),
+            ("the root turns", () => root.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.4f)),
+            ("the middle moves", () => middle.LocalPosition = new Vector3(0, 2, 0)),
+            ("the middle turns locally", () => middle.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.7f)),
+            ("the middle turns by its euler angles", () => middle.LocalEulerAngles = new Vector3(10, 20, 30)),
+            ("the middle turns in the world", () => middle.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 1.1f)),
+            ("the middle takes a new parent, its local pose kept", () => middle.SetParent(other, worldPositionStays: false)),
+            ("the middle goes back, its world pose kept", () => middle.SetParent(root)),
+            ("the root moves again", () => root.Position = new Vector3(-2, 0, 0)),
+        };
+        foreach (var (what, change) in steps)
+        {
+            _ = leaf.Rotation;
+            change();
+            var expected = leaf.LocalRotation;
+            for (var p = leaf.Parent; p != null; p = p.Parent) expected = Quaternion.Normalize(p.LocalRotation * expected);
+            Assert.True(Quaternion.Dot(expected, leaf.Rotation) > 0.99999f, $"{what}: {leaf.Rotation} against {expected}");
+        }
+    }
 }

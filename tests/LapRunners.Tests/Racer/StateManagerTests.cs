@@ -261,6 +261,66 @@ public class StateManagerTests
         Assert.Equal(expected, f.Runner.stateManager!.CheckGround());
     }
 
+    // The probes keep what the ground and the wall they meet are between frames: a component added to
+    // or destroyed on the very block a runner stands on or climbs must count from the next frame.
+    [Fact]
+    public void The_probes_see_elements_added_to_and_removed_from_the_block_they_keep_meeting()
+    {
+        var f = Racing();
+        var c = f.Runner;
+        var block = f.AddBlock("Block", new Vector3(20, -0.5f, 0), new Vector3(10, 1, 4));
+        f.Frames(1);
+        var onBlock = new Vector3(20, 0.9f, 0);
+        Classify(f, onBlock, new Vector3(5, 0, 0));
+        Assert.False(c.GetAnimBool("isFlipPlatform"));
+
+        var flip = block.AddComponent<FlipPlatform>();
+        Classify(f, onBlock, new Vector3(5, 0, 0));
+        Assert.True(c.GetAnimBool("isFlipPlatform"));
+
+        var area = block.AddComponent<ForceArea>();
+        c.ApplyAreaForce(1.5f, 1.2f, false);
+        Classify(f, onBlock, new Vector3(5, 0, 0));
+        Assert.True(c.areaForceApplyed);
+
+        f.Scene.Destroy(flip);
+        Classify(f, onBlock, new Vector3(5, 0, 0));
+        Assert.False(c.GetAnimBool("isFlipPlatform"));
+        Assert.True(c.areaForceApplyed);
+
+        f.Scene.Destroy(area);
+        Classify(f, onBlock, new Vector3(5, 0, 0));
+        Assert.False(c.areaForceApplyed);
+
+        block.AddComponent<SlidePlatform>();
+        c.lastJumpTime = -10f;
+        Classify(f, onBlock, new Vector3(5, 0, 0));
+        Assert.True(c.GetAnimBool("isSliding"));
+    }
+
+    [Fact]
+    public void A_wall_made_a_ramp_or_a_ramp_made_a_wall_counts_at_the_next_probe()
+    {
+        var f = new RunnerFixture(floorY: -50f);
+        f.Start();
+        var wall = f.AddBlock("Wall", new Vector3(1.2f, 0, 0), new Vector3(1, 10, 4));
+        f.Frames(1);
+        var c = f.Runner;
+        var beside = new Vector3(0.2f, 0, 0);
+        c.playerState = PlayerState.OnAir;
+        Classify(f, beside, new Vector3(0, 1, 0));
+        Assert.Equal(PlayerState.ClimbingUp, c.playerState);
+
+        var ramp = wall.AddComponent<Ramp>();
+        c.playerState = PlayerState.OnAir;
+        Classify(f, beside, new Vector3(0, 1, 0));
+        Assert.Equal(PlayerState.OnAir, c.playerState); // a ramp is run up, not climbed
+
+        f.Scene.Destroy(ramp);
+        Classify(f, beside, new Vector3(0, 1, 0));
+        Assert.Equal(PlayerState.ClimbingUp, c.playerState);
+    }
+
     [Fact]
     public void Reset_animation_leaves_the_air_boots_flag_alone()
     {
