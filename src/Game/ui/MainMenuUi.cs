@@ -98,6 +98,7 @@ public sealed class MainMenuUi : UiPanelBase
         popupPanel.Back = ClosePopup;
         Ui.Shade(Scene, popupPanel.Transform, UiColors.Shade).Order = 20;
         var card = Ui.Card(Scene, "Card", popupPanel.Transform, new Vector2(0.5f, 0.5f), new Vector2(520, 440), order: 21);
+        card.Background = UiColors.DialogCard;
         var caption = Ui.Text(Scene, "Caption", card.Transform, new Vector2(0.5f, 0f), new Vector2(480, 60), 44, "", new Vector2(0, 46), 22);
         caption.Color = UiColors.Win;
         newMapPopupCaption = caption;

@@ -39,6 +39,7 @@ public sealed class SelectPanel : UiPanelBase
         group.Back = CancelBtn;
         Ui.Shade(Scene, root.Transform, UiColors.Shade).Order = 25;
         var card = Ui.Card(Scene, "Card", root.Transform, new Vector2(0.5f, 0.5f), new Vector2(620, 440), order: 26);
+        card.Background = UiColors.DialogCard;
         var row = Ui.Line(Scene, "Pickers", card.Transform, LayoutAxis.Horizontal, new Vector2(0.5f, 0.42f), new Vector2(600, 260), 16);
         skin = Picker<Skin>(row.Transform, "Skin");
         body = Picker<Boay>(row.Transform, "Body");

@@ -119,7 +119,9 @@ public sealed class SettingsUi : TranslatedScreen<SettingsUi>
         menuButton.Size = new Vector2(220, 58);
         menuButton.Color = UiButton.BlueColor;
         menuButton.FontSize = 26;
-        menuButton.Order = 40;
+        // Above the menu, under the menu's dialogs (the new-map notice, the picker, the store), whose
+        // shades cover it and take its presses.
+        menuButton.Order = 15;
         menuButton.Clicked += () => Open();
         corner.SetActive(false);
     }

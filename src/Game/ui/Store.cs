@@ -14,12 +14,14 @@ public sealed class StoreItemScript : Behaviour
     public int itemId;
     public StoreItemType itemType;
     public int price;
-    /// <summary>The name shown on the tile.</summary>
+    /// <summary>The name on the tile: a key of the texts (shown in the player's language), or where there is no such key the name itself.</summary>
     public string title = "";
     public bool defaultItem;
     public TextureDesc? tshirtTexture;
     public int animationClipId;
     public int characterTemplateId;
+
+    public string ShownTitle => MultiLanguageControl.HasText(title) ? MultiLanguageControl.GetText(title) : title;
 
     /// <summary>The tile itself: a press on it is the tile's click.</summary>
     public UiButton? background;

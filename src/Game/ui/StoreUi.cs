@@ -114,6 +114,7 @@ public sealed class StoreUi : UiPanelBase
     }
 
     private readonly List<UiText> cannotAffordTexts = new();
+    private readonly List<(UiText Text, StoreItemScript Item)> titleTexts = new();
 
     private void ApplyTexts()
     {
@@ -122,6 +123,7 @@ public sealed class StoreUi : UiPanelBase
         if (closeStoreButton != null) closeStoreButton.Label = MultiLanguageControl.GetText("back");
         if (buyText != null) buyText.Text = MultiLanguageControl.GetText("buy");
         foreach (var badge in cannotAffordTexts) badge.Text = MultiLanguageControl.GetText("notEnoughGold");
+        foreach (var (text, item) in titleTexts) text.Text = item.ShownTitle;
     }
 
     // ------------------------------------------------------------------ tiles
@@ -182,7 +184,8 @@ public sealed class StoreUi : UiPanelBase
                 break;
         }
         item.itemTexture = picture;
-        var title = Ui.Text(Scene, "Title", t, new Vector2(0.5f, 0f), new Vector2(126, 26), 18, item.title, new Vector2(0, 98), 33);
+        var title = Ui.Text(Scene, "Title", t, new Vector2(0.5f, 0f), new Vector2(126, 26), 18, item.ShownTitle, new Vector2(0, 98), 33);
+        titleTexts.Add((title, item));
         title.Color = Ink;
         title.OutlineWidth = 0;
         item.useText = Ui.Text(Scene, "Use", t, new Vector2(0.5f, 1f), new Vector2(120, 30), 22, "", new Vector2(0, -22), 34);

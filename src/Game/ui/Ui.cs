@@ -9,6 +9,8 @@ namespace LapRunners.Game;
 public static class UiColors
 {
     public static readonly Rgba Card = new(28, 58, 112, 215);
+    /// <summary>A card that opens over another screen: opaque, so the texts under it do not show through.</summary>
+    public static readonly Rgba DialogCard = new(28, 58, 112);
     public static readonly Rgba CardLight = new(52, 96, 160, 220);
     public static readonly Rgba CardOutline = new(255, 255, 255, 90);
     public static readonly Rgba Shade = new(16, 36, 84, 110);

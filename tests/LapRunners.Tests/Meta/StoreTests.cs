@@ -192,7 +192,8 @@ public sealed class StoreCatalogueTests
             Assert.Single(tab, i => i.defaultItem);
             Assert.Equal(tab.Count, tab.Select(i => i.itemId).Distinct().Count());
             Assert.All(tab, i => Assert.True(i.defaultItem ? i.price == 0 : i.price > 0, i.title));
-            Assert.All(tab, i => Assert.False(string.IsNullOrWhiteSpace(i.title)));
+            // Every name is a text of every language, not one English word for all.
+            Assert.All(tab, i => Assert.True(MultiLanguageControl.HasText(i.title), i.title + " is no key of the texts"));
         }
     }
 

@@ -455,6 +455,46 @@ public sealed class MenuNameTests : IDisposable
     }
 }
 
+/// <summary>The menu's corner button to the settings, under the dialogs that open over the menu.</summary>
+public sealed class MenuCornerTests : IDisposable
+{
+    private readonly RaceFixture f = new();
+
+    public void Dispose() => f.Dispose();
+
+    private void PressAt(UiElement e)
+    {
+        var input = f.Scene.Input;
+        var at = e.RectOn(new Vector2(input.ScreenWidth, input.ScreenHeight)).Center;
+        var p = new Vector2(at.X, input.ScreenHeight - at.Y);
+        input.QueuePointerDown(p);
+        input.QueuePointerUp(p);
+        f.Frames(2);
+    }
+
+    [Theory]
+    [InlineData("none")]
+    [InlineData("picker")]
+    [InlineData("new map")]
+    public void A_dialog_over_the_menu_covers_the_settings_button_and_takes_its_press(string dialog)
+    {
+        Prefs.SetInt(UserPrivacy.IsAgreeKey, 1);
+        f.Load();
+        f.Seconds(0.5f);
+        var ui = UiManagerNew.Instance!;
+        var settings = SettingsUi.Instance!;
+        var corner = settings.menuButton!;
+        Assert.True(corner.GameObject.ActiveInHierarchy);
+        if (dialog == "picker") ui.selectPanel!.Show(true);
+        else if (dialog == "new map") ui.mainMenuUi!.ShowNewMapPopup(1);
+        f.Seconds(0.5f);
+        PressAt(corner);
+        Assert.Equal(dialog == "none", settings.IsOpen);
+        if (dialog == "picker") Assert.True(ui.selectPanel!.IsShown);
+        if (dialog == "new map") Assert.True(ui.mainMenuUi!.popupPanel!.GameObject.ActiveInHierarchy);
+    }
+}
+
 /// <summary>The live places' rows.</summary>
 public sealed class RankRowTests : IDisposable
 {

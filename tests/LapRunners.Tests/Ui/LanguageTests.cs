@@ -349,7 +349,7 @@ public class LangTextsFileTests
     ];
 
     // Words that are spelled the same as the English in some languages.
-    private static readonly HashSet<string> SameAsEnglishAllowed = ["ok", "bonus", "level", "percentile", "records", "privacy", "menu", "gold", "volume", "no", "danceTwist"];
+    private static readonly HashSet<string> SameAsEnglishAllowed = ["ok", "bonus", "level", "percentile", "records", "privacy", "menu", "gold", "volume", "no", "danceTwist", "bodyRobot"];
 
     private static List<XElement> Entries()
     {
