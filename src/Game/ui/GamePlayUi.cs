@@ -178,14 +178,14 @@ public sealed class GamePlayUi : UiPanelBase
     }
 
     /// <summary>
-    /// The notice with the name in the runner's colour; the name shows as typed, markup and all. The user's
-    /// own runner gets a sentence of its own in its colour ("You are out!"): its default name is "You", and
-    /// "* is out!" with it reads wrong in most languages.
+    /// The notice for the runner in last place, the one the lap line will put out unless it overtakes: the
+    /// name in the runner's colour, shown as typed, markup and all. The user's own runner gets a sentence of
+    /// its own ("You are in last place!"): its default name is "You", which reads wrong in the runners' sentence.
     /// </summary>
     public static string EliminateNotice(string playerName, Rgba color, bool user = false)
     {
         string open = "<color=#" + color.R.ToString("X2") + color.G.ToString("X2") + color.B.ToString("X2") + ">";
-        if (user) return open + RichText.Escape(MultiLanguageControl.GetText("youAreOut")) + "</color>";
+        if (user) return open + RichText.Escape(MultiLanguageControl.GetText("youAreLast")) + "</color>";
         return MultiLanguageControl.Format("eliminateText", "*", open + RichText.Escape(playerName) + "</color>");
     }
 

@@ -148,10 +148,10 @@ public sealed class RunnerInRaceTests : IDisposable
     }
 
     [Theory]
-    [InlineData(Languages.EN, "You are out!", "{0} is out!")]
-    [InlineData(Languages.DE, "Du bist raus!", "{0} ist raus!")]
-    [InlineData(Languages.ZH, "你被淘汰了！", "{0}被淘汰了！")]
-    public void The_users_runner_last_reads_you_are_out_and_a_computer_runner_keeps_its_name(Languages language, string user, string computer)
+    [InlineData(Languages.EN, "You are in last place!", "{0} is in last place!")]
+    [InlineData(Languages.DE, "Du bist Letzter!", "{0} ist Letzter!")]
+    [InlineData(Languages.ZH, "你排在最后！", "{0}排在最后！")]
+    public void The_users_runner_last_reads_you_are_last_and_a_computer_runner_keeps_its_name(Languages language, string user, string computer)
     {
         var f = fixture = new RaceFixture(GameManager.GameMode.battleRoyale, course: "sunny_sprint");
         MultiLanguageControl.ChangeLanguage(language);
