@@ -156,22 +156,29 @@ public sealed partial class PhysicsWorld
 /// The engine's ray against a tree node's box (grown by a swept box's half size), with the same
 /// arithmetic, so the same answers and entry distances: per axis the entry and exit by division, an axis
 /// the ray runs along only checked for containment. Made once a query: the axes that count are known.
+/// The probes cast straight down or straight ahead; along an axis of a unit step, dividing by 1 or -1
+/// is exact, so it is left out there (the node test ran two divisions an axis for every node visited).
 /// </summary>
 internal readonly struct Slab
 {
     private readonly JVector origin, direction, grow;
-    private readonly bool x, y, z;
+    private readonly Axis x, y, z;
+
+    private enum Axis : byte { Still, Plus, Minus, Any }
 
     public Slab(in JVector origin, in JVector direction, in JVector grow)
     {
         this.origin = origin;
         this.direction = direction;
         this.grow = grow;
-        // The engine's test for an axis the ray does not move along.
-        x = direction.X * direction.X >= 1e-24f;
-        y = direction.Y * direction.Y >= 1e-24f;
-        z = direction.Z * direction.Z >= 1e-24f;
+        x = AxisOf(direction.X);
+        y = AxisOf(direction.Y);
+        z = AxisOf(direction.Z);
     }
+
+    // The engine's test for an axis the ray does not move along comes first.
+    private static Axis AxisOf(float d) =>
+        !(d * d >= 1e-24f) ? Axis.Still : d == 1f ? Axis.Plus : d == -1f ? Axis.Minus : Axis.Any;
 
     /// <summary>
     /// Whether the ray meets the box, and where it enters (0 from inside). The engine narrows one interval
@@ -183,19 +190,25 @@ internal readonly struct Slab
         enter = 0f;
         float exit = float.MaxValue;
         JVector min = box.Min - grow, max = box.Max + grow;
-        if (!x) { if (!(origin.X >= min.X && origin.X <= max.X)) return false; }
-        else Narrow(origin.X, direction.X, min.X, max.X, ref enter, ref exit);
-        if (!y) { if (!(origin.Y >= min.Y && origin.Y <= max.Y)) return false; }
-        else Narrow(origin.Y, direction.Y, min.Y, max.Y, ref enter, ref exit);
-        if (!z) { if (!(origin.Z >= min.Z && origin.Z <= max.Z)) return false; }
-        else Narrow(origin.Z, direction.Z, min.Z, max.Z, ref enter, ref exit);
+        if (x == Axis.Still) { if (!(origin.X >= min.X && origin.X <= max.X)) return false; }
+        else Narrow(x, origin.X, direction.X, min.X, max.X, ref enter, ref exit);
+        if (y == Axis.Still) { if (!(origin.Y >= min.Y && origin.Y <= max.Y)) return false; }
+        else Narrow(y, origin.Y, direction.Y, min.Y, max.Y, ref enter, ref exit);
+        if (z == Axis.Still) { if (!(origin.Z >= min.Z && origin.Z <= max.Z)) return false; }
+        else Narrow(z, origin.Z, direction.Z, min.Z, max.Z, ref enter, ref exit);
         return enter <= exit;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void Narrow(float start, float dir, float min, float max, ref float enter, ref float exit)
+    private static void Narrow(Axis axis, float start, float dir, float min, float max, ref float enter, ref float exit)
     {
-        float a = (min - start) / dir, b = (max - start) / dir;
+        float a, b;
+        switch (axis)
+        {
+            case Axis.Plus: a = min - start; b = max - start; break;
+            case Axis.Minus: a = -(min - start); b = -(max - start); break;
+            default: a = (min - start) / dir; b = (max - start) / dir; break;
+        }
         if (a > b) (a, b) = (b, a);
         if (a > enter) enter = a;
         if (b < exit) exit = b;

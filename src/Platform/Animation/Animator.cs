@@ -208,18 +208,11 @@ public sealed class Animator
             }
             if (l == 0) delta = RootMotionDelta(L.States[L.Current], prev, L.Time);
 
-            RTransition? taken = null;
-            RTransition[] any = L.AnyState;
-            for (int i = 0; i < any.Length && taken == null; i++)
+            RTransition? taken = First(L.AnyState, L.AnyGates, L, prev);
+            if (taken == null)
             {
-                RTransition t = any[i];
-                if (t.Gate < 0 || _bools[t.Gate]) { if (Passes(t, L, prev)) taken = t; }
-            }
-            RTransition[] own = L.States[L.Current].Transitions;
-            for (int i = 0; i < own.Length && taken == null; i++)
-            {
-                RTransition t = own[i];
-                if (t.Gate < 0 || _bools[t.Gate]) { if (Passes(t, L, prev)) taken = t; }
+                RState s = L.States[L.Current];
+                taken = First(s.Transitions, s.Gates, L, prev);
             }
             if (taken != null)
             {
@@ -239,6 +232,21 @@ public sealed class Animator
         if (s.SpeedParam >= 0) speed *= _floats[s.SpeedParam];
         float length = StateLength(s);
         return length > 0f ? time + dt * speed / length : time;
+    }
+
+    // The first transition that passes, in order; one whose gate is off is passed over from the gates'
+    // own array, without reading the transition.
+    private RTransition? First(RTransition[] transitions, int[] gates, LayerRuntime L, float prev)
+    {
+        var bools = _bools;
+        for (int i = 0; i < gates.Length; i++)
+        {
+            int g = gates[i];
+            if (g >= 0 && !bools[g]) continue;
+            RTransition t = transitions[i];
+            if (Passes(t, L, prev)) return t;
+        }
+        return null;
     }
 
     private bool Passes(RTransition t, LayerRuntime L, float prev)
@@ -521,7 +529,10 @@ public sealed class Animator
             };
         }
         for (int s = 0; s < states.Length; s++)
+        {
             states[s].Transitions = BuildTransitions(layer.States[s].Transitions, ids);
+            states[s].Gates = GatesOf(states[s].Transitions);
+        }
 
         var mask = new float[_skeleton.JointCount];
         if (layer.Mask == null) Array.Fill(mask, 1f);
@@ -537,11 +548,13 @@ public sealed class Animator
         }
 
         int def = ids[layer.DefaultState];
+        var any = BuildTransitions(layer.AnyStateTransitions, ids);
         return new LayerRuntime
         {
             States = states,
             StateIds = ids,
-            AnyState = BuildTransitions(layer.AnyStateTransitions, ids),
+            AnyState = any,
+            AnyGates = GatesOf(any),
             DefaultState = def,
             Current = def,
             From = NoState,
@@ -581,6 +594,8 @@ public sealed class Animator
         }
         return result;
     }
+
+    private static int[] GatesOf(RTransition[] transitions) => Array.ConvertAll(transitions, t => t.Gate);
 
     private sealed class ClipBinding
     {
@@ -630,6 +645,7 @@ public sealed class Animator
         public int SpeedParam;
         public int TimeParam;
         public RTransition[] Transitions = [];
+        public int[] Gates = [];
     }
 
     private sealed class LayerRuntime
@@ -637,6 +653,7 @@ public sealed class Animator
         public RState[] States = [];
         public Dictionary<string, int> StateIds = new();
         public RTransition[] AnyState = [];
+        public int[] AnyGates = [];
         public int DefaultState;
         public float Weight;
         public LayerBlending Blending;

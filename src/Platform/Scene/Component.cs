@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace LapRunners.Platform;
 
 /// <summary>Something attached to a scene object.</summary>
@@ -23,6 +25,7 @@ public abstract class Component
         heard = this is Behaviour ? Scene.PhysicsHooks(GetType()) : PhysicsCallbacks.None;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
 
     public List<T> GetComponents<T>() where T : class => GameObject.GetComponents<T>();

@@ -1,5 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace LapRunners.Platform;
 
@@ -82,11 +83,15 @@ public sealed class GameObject
         return c;
     }
 
+    // Inlined where the type is known: the type test is then a plain compare for a sealed type, not the
+    // runtime's general cast (the state probes and the trigger callbacks ask every step).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public T? GetComponent<T>() where T : class
     {
-        foreach (var c in components)
+        var list = components;
+        for (int i = 0; i < list.Count; i++)
         {
-            if (c is T t && !c.IsDestroyed) return t;
+            if (list[i] is T t && !list[i].IsDestroyed) return t;
         }
         return null;
     }

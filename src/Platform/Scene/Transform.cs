@@ -83,7 +83,13 @@ public sealed class Transform
 
     public Vector3 Position
     {
-        get { Refresh(); return cachedPosition; }
+        // A root's position is its own: no matrices to bring up to date (a runner's, read every frame).
+        get
+        {
+            if (parent == null) return localPosition;
+            Refresh();
+            return cachedPosition;
+        }
         set
         {
             localPosition = parent == null ? value : parent.InverseTransformPoint(value);
