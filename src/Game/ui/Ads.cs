@@ -32,164 +32,79 @@ public sealed class CallBackJson
     public static bool TryParse(string? text, out CallBackJson message, out int slot, out string problem)
     {
         message = new CallBackJson();
-        return Scan(text, message, out slot, out problem);
+        return Read(text, message, out slot, out problem);
     }
 
-    /// <summary>
-    /// Checks a host message by the same rules as <see cref="TryParse"/> and gives only its slot. Makes
-    /// nothing (messages arrive in race frames) unless the message is refused.
-    /// </summary>
-    public static bool TryReadSlot(string? text, out int slot, out string problem) => Scan(text, null, out slot, out problem);
+    /// <summary>Checks a host message by the same rules as <see cref="TryParse"/> and gives only its slot.</summary>
+    public static bool TryReadSlot(string? text, out int slot, out string problem) => Read(text, null, out slot, out problem);
 
-    private const int MaxDepth = 8;
+    // The whole text must be one JSON value within the depth limit, and no object may name a key twice
+    // (keys compared as the texts they stand for: "a" and "\u0061" are the same key).
+    private static readonly JsonDocumentOptions Options = new() { MaxDepth = 8, AllowDuplicateProperties = false };
     // Text that cannot be UTF-8 (a lone surrogate) is refused, not replaced.
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
-    private enum FieldState : byte { Missing, NotText, Text }
-
-    // One pass of the standard reader over the message in stack buffers: the whole text must be one JSON
-    // value within the depth limit and no object may name a key twice; then the root's three fields.
-    private static bool Scan(string? text, CallBackJson? into, out int slot, out string problem)
+    private static bool Read(string? text, CallBackJson? into, out int slot, out string problem)
     {
         slot = 0;
         problem = "";
         if (text == null) { problem = "no text"; return false; }
         if (text.Length > MaxLength) { problem = "longer than " + MaxLength.ToString(CultureInfo.InvariantCulture) + " characters"; return false; }
-        Span<byte> utf8 = stackalloc byte[MaxLength * 3];
-        // Unescaped texts: the slot, and two keys compared.
-        Span<byte> scratch = stackalloc byte[MaxLength * 3];
-        // Each open object's keys so far, as the start and length of their raw bytes (a key takes at least
-        // four characters with its separator).
-        Span<long> keys = stackalloc long[MaxLength / 4 + 2];
-        Span<int> objectKeys = stackalloc int[MaxDepth + 2];
-        int keyCount = 0, depth = 0;
-        var root = JsonTokenType.None;
-        FieldState type = FieldState.Missing, param = FieldState.Missing, msg = FieldState.Missing;
-        bool decimalSlot = false;
-        int number = 0;
+        JsonDocument doc;
         try
         {
-            var json = utf8[..StrictUtf8.GetBytes(text, utf8)];
-            var reader = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = MaxDepth });
-            int field = -1;
-            while (reader.Read())
-            {
-                var token = reader.TokenType;
-                if (root == JsonTokenType.None) root = token;
-                if (field >= 0)
-                {
-                    var state = FieldState.NotText;
-                    if (token == JsonTokenType.String && TryUnescaped(ref reader, scratch, out int n))
-                    {
-                        state = FieldState.Text;
-                        if (field == 1)
-                        {
-                            var digits = scratch[..n];
-                            decimalSlot = IsDecimal(digits) && int.TryParse(digits, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out number);
-                        }
-                        if (into != null)
-                        {
-                            string value = reader.GetString()!;
-                            if (field == 0) into.type = value;
-                            else if (field == 1) into.param = value;
-                            else into.msg = value;
-                        }
-                    }
-                    if (field == 0) type = state;
-                    else if (field == 1) param = state;
-                    else msg = state;
-                    field = -1;
-                }
-                switch (token)
-                {
-                    case JsonTokenType.StartObject:
-                        objectKeys[depth++] = keyCount;
-                        break;
-                    case JsonTokenType.EndObject:
-                        keyCount = objectKeys[--depth];
-                        break;
-                    case JsonTokenType.PropertyName:
-                        int start = (int)reader.TokenStartIndex + 1, length = reader.ValueSpan.Length;
-                        // Keys are compared as the texts they stand for: "a" and "\u0061" are the same key.
-                        if (reader.ValueIsEscaped && !TryUnescaped(ref reader, scratch, out _)) { problem = "not JSON"; return false; }
-                        for (int k = objectKeys[depth - 1]; k < keyCount; k++)
-                        {
-                            if (SameKey(json, keys[k], start, length, scratch)) { problem = "not JSON"; return false; }
-                        }
-                        keys[keyCount++] = (long)start << 32 | (uint)length;
-                        if (reader.CurrentDepth == 1)
-                        {
-                            field = reader.ValueTextEquals("type"u8) ? 0 : reader.ValueTextEquals("param"u8) ? 1 : reader.ValueTextEquals("msg"u8) ? 2 : -1;
-                        }
-                        break;
-                }
-            }
+            doc = JsonDocument.Parse(StrictUtf8.GetBytes(text), Options);
         }
         catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
         {
-            // Broken JSON, a key given twice or an escape that stands for no text (a lone surrogate).
+            // Broken JSON, a key given twice, or text that is no text (a lone surrogate, also as a key's escape).
             problem = "not JSON";
             return false;
         }
-        if (root != JsonTokenType.StartObject) { problem = "not a JSON object"; return false; }
-        if (!Present("type", type, ref problem) || !Present("param", param, ref problem) || !Present("msg", msg, ref problem)) return false;
-        if (!decimalSlot)
+        using (doc)
         {
-            problem = "field 'param' is not a slot number";
-            return false;
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) { problem = "not a JSON object"; return false; }
+            if (Field(root, "type", ref problem) is not { } type || Field(root, "param", ref problem) is not { } param ||
+                Field(root, "msg", ref problem) is not { } msg) return false;
+            if (into != null) (into.type, into.param, into.msg) = (type, param, msg);
+            if (!IsDecimal(param) || !int.TryParse(param, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out slot))
+            {
+                slot = 0;
+                problem = "field 'param' is not a slot number";
+                return false;
+            }
+            return true;
         }
-        slot = number;
-        return true;
     }
 
-    // The reader's current text unescaped into the scratch buffer; false for an escape that stands for no text.
-    private static bool TryUnescaped(ref Utf8JsonReader reader, Span<byte> scratch, out int length)
+    // A field of the root as text, or null with the reason.
+    private static string? Field(JsonElement root, string name, ref string problem)
     {
+        if (!root.TryGetProperty(name, out var value))
+        {
+            problem = "field '" + name + "' is missing";
+            return null;
+        }
         try
         {
-            length = reader.CopyString(scratch);
-            return true;
+            if (value.ValueKind == JsonValueKind.String) return value.GetString();
         }
         catch (InvalidOperationException)
         {
-            length = 0;
-            return false;
+            // An escape that stands for no text (a lone surrogate).
         }
+        problem = "field '" + name + "' is not a text";
+        return null;
     }
 
-    private static bool SameKey(ReadOnlySpan<byte> json, long earlier, int start, int length, Span<byte> scratch)
-    {
-        var a = json.Slice((int)(earlier >> 32), (int)(uint)earlier);
-        var b = json.Slice(start, length);
-        if (a.IndexOf((byte)'\\') < 0 && b.IndexOf((byte)'\\') < 0) return a.SequenceEqual(b);
-        // Either escaped: both unescaped side by side in the scratch buffer (each no longer than its raw form).
-        int n = Unescape(json.Slice(start - 1, length + 2), scratch);
-        int m = Unescape(json.Slice((int)(earlier >> 32) - 1, a.Length + 2), scratch[n..]);
-        return scratch[..n].SequenceEqual(scratch.Slice(n, m));
-    }
-
-    // A quoted key's raw bytes read as a JSON text of their own.
-    private static int Unescape(ReadOnlySpan<byte> quoted, Span<byte> into)
-    {
-        var r = new Utf8JsonReader(quoted);
-        r.Read();
-        return r.CopyString(into);
-    }
-
-    private static bool Present(string field, FieldState state, ref string problem)
-    {
-        if (state == FieldState.Text) return true;
-        problem = state == FieldState.NotText ? "field '" + field + "' is not a text" : "field '" + field + "' is missing";
-        return false;
-    }
-
-    private static bool IsDecimal(ReadOnlySpan<byte> s)
+    private static bool IsDecimal(string s)
     {
         int start = s.Length > 0 && s[0] == '-' ? 1 : 0;
         if (s.Length == start || s.Length - start > 10) return false;
         for (int i = start; i < s.Length; i++)
         {
-            if (s[i] is < (byte)'0' or > (byte)'9') return false;
+            if (s[i] is < '0' or > '9') return false;
         }
         return true;
     }
@@ -355,19 +270,23 @@ public sealed class AdsMgr : Behaviour
 
     // The requests made in race frames (each lap's and each finish's interstitial, the banner's refresh),
     // readied while the game loads, so that the first of each makes nothing in a race: the arguments here,
-    // the answer at the host. The message reader's first use is here too.
+    // the answer at the host, and the reading of that answer.
     private void PrepareRaceRequests()
     {
         Prepare(AdsType.ShowWaterFallInterstitialAd, m_InterstitialAdParam);
         Prepare(AdsType.ShowWaterFallInterstitialAd, m_InterstitialAdParam2);
         Prepare(AdsType.ShowWaterFallBanner, m_BannerAdParam1);
         Prepare(AdsType.CloseWaterFallBanner, m_BannerAdParam1);
-        CallBackJson.TryReadSlot("{\"type\":\"\",\"param\":\"0\",\"msg\":\"\"}", out _, out _);
     }
+
+    // The host's prepared answers as read at load, by their text: reading one again in a race makes nothing.
+    [NotCopied] private readonly Dictionary<string, (bool Sound, int Slot, string Problem)> preparedAnswers = new(8, StringComparer.Ordinal);
 
     private void Prepare(AdsType type, int slot)
     {
-        if (HostMethod(type) is { } method) host!.Prepare(method, SlotArguments(slot));
+        if (HostMethod(type) is not { } method || host!.Prepare(method, SlotArguments(slot)) is not { } answer) return;
+        bool sound = CallBackJson.TryReadSlot(answer, out int read, out var problem);
+        preparedAnswers[answer] = (sound, read, problem);
     }
 
     private object?[] SlotArguments(int slot)
@@ -584,7 +503,10 @@ public sealed class AdsMgr : Behaviour
 
     private bool ReadSlot(string name, string? text, out int slot)
     {
-        if (CallBackJson.TryReadSlot(text, out slot, out var problem)) return true;
+        string problem;
+        if (text != null && preparedAnswers.TryGetValue(text, out var known)) (slot, problem) = (known.Slot, known.Problem);
+        else CallBackJson.TryReadSlot(text, out slot, out problem);
+        if (problem.Length == 0) return true;
         Ignored(name, text, problem);
         return false;
     }

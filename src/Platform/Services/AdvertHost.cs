@@ -17,9 +17,10 @@ public interface IAdvertHost
 
     /// <summary>
     /// Readies the host for a call the game will make later, in a race, so that call costs nothing then
-    /// (its records and its answer made now). Shows nothing and sends nothing.
+    /// (its records and its answer made now). Shows nothing and sends nothing; returns the message text the
+    /// call will be answered with, when the host knows it ahead, so the game can read it now too.
     /// </summary>
-    void Prepare(string method, params object?[] args) { }
+    string? Prepare(string method, params object?[] args) => null;
 }
 
 /// <summary>
@@ -60,10 +61,10 @@ public sealed class DesktopAdvertHost : IAdvertHost
         return null;
     }
 
-    public void Prepare(string method, params object?[] args)
+    public string? Prepare(string method, params object?[] args)
     {
         CallText(method, args);
-        if (AnswerTo(method) is { } answer) AnswerText(method, answer, args);
+        return AnswerTo(method) is { } answer ? AnswerText(method, answer, args) : null;
     }
 
     // What the host says to an advert: there are none on the desktop.
