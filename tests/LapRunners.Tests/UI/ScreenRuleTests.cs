@@ -429,15 +429,22 @@ public sealed class MenuNameTests : IDisposable
         Assert.Equal("Ayşe", f.Game.GetPlayerName());
     }
 
+    /// <summary>A press and release in the middle of an element, then the frames that take it.</summary>
+    internal static void Click(RaceFixture f, UiElement e, int frames)
+    {
+        var input = f.Scene.Input;
+        var at = e.RectOn(new Vector2(input.ScreenWidth, input.ScreenHeight)).Center;
+        var p = new Vector2(at.X, input.ScreenHeight - at.Y);
+        input.QueuePointerDown(p);
+        input.QueuePointerUp(p);
+        f.Frames(frames);
+    }
+
     // A click into the field, the typing, and Enter.
     private static void Edit(RaceFixture f, UiInputField field, string typed)
     {
         var input = f.Scene.Input;
-        var at = field.RectOn(new Vector2(input.ScreenWidth, input.ScreenHeight)).Center;
-        var p = new Vector2(at.X, input.ScreenHeight - at.Y);
-        input.QueuePointerDown(p);
-        input.QueuePointerUp(p);
-        f.Frames(1);
+        Click(f, field, frames: 1);
         Assert.True(field.IsEditing);
         if (typed.Length > 0)
         {
@@ -462,16 +469,6 @@ public sealed class MenuCornerTests : IDisposable
 
     public void Dispose() => f.Dispose();
 
-    private void PressAt(UiElement e)
-    {
-        var input = f.Scene.Input;
-        var at = e.RectOn(new Vector2(input.ScreenWidth, input.ScreenHeight)).Center;
-        var p = new Vector2(at.X, input.ScreenHeight - at.Y);
-        input.QueuePointerDown(p);
-        input.QueuePointerUp(p);
-        f.Frames(2);
-    }
-
     [Theory]
     [InlineData("none")]
     [InlineData("picker")]
@@ -488,7 +485,7 @@ public sealed class MenuCornerTests : IDisposable
         if (dialog == "picker") ui.selectPanel!.Show(true);
         else if (dialog == "new map") ui.mainMenuUi!.ShowNewMapPopup(1);
         f.Seconds(0.5f);
-        PressAt(corner);
+        MenuNameTests.Click(f, corner, frames: 2);
         Assert.Equal(dialog == "none", settings.IsOpen);
         if (dialog == "picker") Assert.True(ui.selectPanel!.IsShown);
         if (dialog == "new map") Assert.True(ui.mainMenuUi!.popupPanel!.GameObject.ActiveInHierarchy);
