@@ -7,7 +7,12 @@ public abstract class Component
 {
     private GameObject? owner;
 
-    public GameObject GameObject => owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached");
+    // The throw kept out of line, so the property is inlined: it is read for nearly every step of a
+    // frame's work (Transform, Scene, Time).
+    public GameObject GameObject => owner ?? NotAttached();
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private GameObject NotAttached() => throw new InvalidOperationException($"{GetType().Name} is not attached");
 
     public Transform Transform => GameObject.Transform;
 
