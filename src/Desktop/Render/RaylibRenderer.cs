@@ -41,7 +41,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     private readonly int _plainLocFogAmount;
     private float _plainFog = float.NaN;
     private Material _material;
-    private readonly int _locUvScale, _locSunDir, _locSunColor, _locSky, _locGround, _locRimColor, _locRimStrength,
+    private readonly int _locUvScale, _locSunDir, _locSunColor, _locSky, _locGround, _locRimColor,
         _locViewPos, _locFogColor, _locFogRange, _locFogAmount, _locEmission, _locUnlit, _locAlphaRim;
     private readonly Texture2D _white;
     private readonly Texture2D _blob;
@@ -87,7 +87,6 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         _locSky = Loc("skyColor");
         _locGround = Loc("groundColor");
         _locRimColor = Loc("rimColor");
-        _locRimStrength = Loc("rimStrength");
         _locViewPos = Loc("viewPos");
         _locFogColor = Loc("fogColor");
         _locFogRange = Loc("fogRange");
@@ -100,9 +99,6 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         if (!Raylib.IsShaderValid(_plain)) throw new InvalidOperationException("The plain lighting shader did not compile (see the log above).");
         _plainLocs = [.. FrameUniforms.Select(n => Raylib.GetShaderLocation(_plain, n))];
         _plainLocFogAmount = Raylib.GetShaderLocation(_plain, "fogAmount");
-        // Constant for the meshes it draws: lit, no emission but the baked one, no silhouette alpha.
-        foreach (var n in (string[])["emission", "unlit", "alphaRim"])
-            Raylib.SetShaderValue(_plain, Raylib.GetShaderLocation(_plain, n), 0f, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_plain, Raylib.GetShaderLocation(_plain, "uvScale"), Vector2.One, ShaderUniformDataType.Vec2);
 
         _textShader = Raylib.LoadShaderFromMemory(Shaders.TextVertex, Shaders.TextFragment);
@@ -141,7 +137,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     private int Loc(string name) => Raylib.GetShaderLocation(_shader, name);
 
     // The per-frame uniforms, in the order SetFrameUniforms sends them.
-    private static readonly string[] FrameUniforms = ["sunDir", "sunColor", "skyColor", "groundColor", "rimColor", "rimStrength", "viewPos", "fogColor", "fogRange"];
+    private static readonly string[] FrameUniforms = ["sunDir", "sunColor", "skyColor", "groundColor", "rimColor", "viewPos", "fogColor", "fogRange"];
 
     // Opaque meshes: the plain shader when their texture is the white one.
     private void UseShaderFor(Texture2D texture, float fog)
@@ -533,7 +529,9 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         var toSun = (-d).ToRaylib();
         var sun = Rgb(light.SunColor) * (light.SunIntensity > 0 ? light.SunIntensity : 0f);
         var range = light.FogEnd > light.FogStart ? new Vector2(light.FogStart, light.FogEnd) : new Vector2(1e9f, 2e9f);
-        Span<int> lit = [_locSunDir, _locSunColor, _locSky, _locGround, _locRimColor, _locRimStrength, _locViewPos, _locFogColor, _locFogRange];
+        range.Y = 1f / MathF.Max(range.Y - range.X, 1e-3f); // the shader multiplies by it
+        var rim = Rgb(light.RimColor) * light.RimStrength;
+        Span<int> lit = [_locSunDir, _locSunColor, _locSky, _locGround, _locRimColor, _locViewPos, _locFogColor, _locFogRange];
         for (int k = 0; k < 2; k++)
         {
             var sh = k == 0 ? _shader : _plain;
@@ -542,11 +540,10 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             Raylib.SetShaderValue(sh, at[1], sun, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(sh, at[2], Rgb(light.SkyAmbient), ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(sh, at[3], Rgb(light.GroundAmbient), ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(sh, at[4], Rgb(light.RimColor), ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(sh, at[5], light.RimStrength, ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(sh, at[6], camera.Position.ToRaylib(), ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(sh, at[7], Rgb(fog), ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(sh, at[8], range, ShaderUniformDataType.Vec2);
+            Raylib.SetShaderValue(sh, at[4], rim, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(sh, at[5], camera.Position.ToRaylib(), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(sh, at[6], Rgb(fog), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(sh, at[7], range, ShaderUniformDataType.Vec2);
         }
     }
 

@@ -33,6 +33,9 @@ internal static class Shaders
         }
         """;
 
+    // Divisions and square roots are the software rasteriser's slowest steps per pixel: the eye
+    // distance comes from one inverse square root, divisions by constants are products and the fog's
+    // range arrives as its reciprocal.
     public const string LitFragment = """
         #version 330
         in vec3 fragPosition;
@@ -48,11 +51,10 @@ internal static class Shaders
         uniform vec3 sunColor;
         uniform vec3 skyColor;
         uniform vec3 groundColor;
-        uniform vec3 rimColor;
-        uniform float rimStrength;
+        uniform vec3 rimColor;    // times the rim strength
         uniform vec3 viewPos;
         uniform vec3 fogColor;
-        uniform vec2 fogRange;    // start, end
+        uniform vec2 fogRange;    // start, 1 / (end - start)
         uniform float fogAmount;  // 0 = item ignores fog
         uniform float emission;
         uniform float unlit;
@@ -66,12 +68,14 @@ internal static class Shaders
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
             vec3 toEye = viewPos - fragPosition;
-            float dist = length(toEye);
-            vec3 v = toEye / max(dist, 1e-4);
+            float d2 = dot(toEye, toEye);
+            float invDist = inversesqrt(max(d2, 1e-8));
+            float dist = d2 * invDist;
+            vec3 v = toEye * invDist;
 
             // Wrapped diffuse keeps the shadow side soft; hemispheric ambient tints it.
             float ndl = dot(n, sunDir);
-            float diff = clamp((ndl + 0.3) / 1.3, 0.0, 1.0);
+            float diff = clamp((ndl + 0.3) * (1.0 / 1.3), 0.0, 1.0);
             vec3 ambient = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
             float ndv = clamp(dot(n, v), 0.0, 1.0);
             // Powers by multiplication: the software rasteriser's pow is a log and an exp per pixel.
@@ -87,7 +91,7 @@ internal static class Shaders
             float shine = s32 * s8 * 0.22 * step(0.0, ndl); // s to the 40th
 
             vec3 lit = base.rgb * (ambient + sunColor * diff)
-                     + rimColor * rim * rimStrength * (0.45 + 0.55 * max(n.y, 0.0))
+                     + rimColor * rim * (0.45 + 0.55 * max(n.y, 0.0))
                      + sunColor * shine;
 
             float em = max(emission, fragExtra.x);
@@ -96,9 +100,9 @@ internal static class Shaders
 
             // Soft shoulder instead of a hard clip, keeping the hue of bright lit faces.
             float peak = max(lit.r, max(lit.g, lit.b));
-            if (peak > 0.85) lit *= (0.85 + 0.15 * (1.0 - exp(-(peak - 0.85) / 0.15))) / peak;
+            if (peak > 0.85) lit *= (1.0 - 0.15 * exp((0.85 - peak) * (1.0 / 0.15))) / peak;
 
-            float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 1e-3), 0.0, 1.0);
+            float fog = clamp((dist - fogRange.x) * fogRange.y, 0.0, 1.0);
             lit = mix(lit, fogColor, fog * fog * fogAmount);
 
             float a = base.a;
@@ -109,14 +113,28 @@ internal static class Shaders
         }
         """;
 
-    /// <summary>The lighting for meshes on the white texture: a white texel changes nothing, so it is not read.</summary>
-    public static readonly string PlainFragment = WithoutTexture(LitFragment);
+    /// <summary>
+    /// The lighting for opaque meshes on the white texture: a white texel changes nothing, so it is not
+    /// read, and what such a mesh never has (emission, unlit or silhouette alpha of its own; emission and
+    /// unlit come per vertex) is left out.
+    /// </summary>
+    public static readonly string PlainFragment = Plain(LitFragment);
 
-    private static string WithoutTexture(string lit)
+    private static string Plain(string lit)
     {
-        const string read = "texture(texture0, fragTexCoord) * colDiffuse";
-        if (!lit.Contains(read)) throw new InvalidOperationException("The lighting shader no longer reads its texture as the plain variant expects.");
-        return lit.Replace(read, "colDiffuse");
+        (string From, string To)[] edits =
+        [
+            ("texture(texture0, fragTexCoord) * colDiffuse", "colDiffuse"),
+            ("uniform float emission;", "const float emission = 0.0;"),
+            ("uniform float unlit;", "const float unlit = 0.0;"),
+            ("uniform float alphaRim;", "const float alphaRim = 0.0;"),
+        ];
+        foreach (var (from, to) in edits)
+        {
+            if (!lit.Contains(from)) throw new InvalidOperationException($"The lighting shader no longer holds '{from}' as the plain variant expects.");
+            lit = lit.Replace(from, to);
+        }
+        return lit;
     }
 
     public const string TextVertex = """
