@@ -426,7 +426,8 @@ public sealed class PhysicsScene
 
     private void AddBehaviours(GameObject go, PhysicsCallbacks callback)
     {
-        var comps = go.Components;
+        // The list itself, not its read-only view: no interface call per component.
+        var comps = go.components;
         for (int i = 0; i < comps.Count; i++) if ((comps[i].heard & callback) != 0) receivers.Add((Behaviour)comps[i]);
     }
 
