@@ -168,6 +168,7 @@ public sealed class UiSystem
         }
 
         ValidateFocus();
+        if (input.AnyKeyDown) KeepFocusReachable(screen);
         UiSelectable? pressed = null;
         // Space also arrives as a press in the middle of the window (the race's tap); with a focused
         // button it is that button's key instead.
@@ -358,6 +359,31 @@ public sealed class UiSystem
         Focused = best;
     }
 
+    /// <summary>
+    /// Keys reach only what a click could: a button under an open dialog (a blocking panel above it)
+    /// is passed over, so the focus cannot walk out of the dialog onto the screen behind it.
+    /// </summary>
+    private bool Reachable(Vector2 screen, UiSelectable s)
+    {
+        if (!s.IsUsable) return false;
+        var blocker = TopBlocker(screen, s.RectOn(screen).Center);
+        return blocker == null || s.Order >= blocker.Order;
+    }
+
+    // Runs on frames with a key down only: a dialog that opened over the focused button takes the focus.
+    private void KeepFocusReachable(Vector2 screen)
+    {
+        if (Focused == null || Reachable(screen, Focused)) return;
+        UiSelectable? best = null;
+        for (int i = 0; i < selectables.Count; i++)
+        {
+            var s = selectables[i];
+            if (!s.DefaultFocus || (best != null && s.Order < best.Order) || !Reachable(screen, s)) continue;
+            best = s;
+        }
+        Focused = best;
+    }
+
     private void MoveSpatial(Vector2 screen, Vector2 dir)
     {
         var from = Focused!.RectOn(screen).Center;
@@ -366,7 +392,7 @@ public sealed class UiSystem
         for (int i = 0; i < selectables.Count; i++)
         {
             var s = selectables[i];
-            if (s == Focused || !s.IsUsable) continue;
+            if (s == Focused || !Reachable(screen, s)) continue;
             var d = s.RectOn(screen).Center - from;
             float along = Vector2.Dot(d, dir);
             if (along <= 1f) continue;
@@ -386,7 +412,7 @@ public sealed class UiSystem
         scratch.Clear();
         for (int i = 0; i < selectables.Count; i++)
         {
-            if (selectables[i].IsUsable) scratch.Add(selectables[i]);
+            if (Reachable(screen, selectables[i])) scratch.Add(selectables[i]);
         }
         if (scratch.Count == 0) return;
         sortScreen = screen;

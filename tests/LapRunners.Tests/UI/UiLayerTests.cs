@@ -305,6 +305,42 @@ public class UiNavigationTests
         Assert.Equal(["play"], log);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Keys_stay_inside_an_open_dialog_like_clicks_do(bool dialogHasMainButton)
+    {
+        var (f, log, b, _) = Menu();
+        f.Frame();
+        Assert.Same(b[0], f.Scene.Ui.Focused);
+        var dialog = f.Root("dialog", order: 10);
+        dialog.BlocksPointer = true;
+        var ok = f.Button(dialog, "ok", new Vector2(-120, 250), log);
+        var cancel = f.Button(dialog, "cancel", new Vector2(120, 250), log);
+        ok.Order = cancel.Order = 10;
+        ok.DefaultFocus = dialogHasMainButton;
+        f.Frame();
+
+        // The key that arrives first after the dialog opened must not press the button behind it.
+        f.Key(Key.Enter);
+        Assert.DoesNotContain("play", log);
+        var seen = new List<UiSelectable?>();
+        foreach (var k in new[] { Key.Tab, Key.Tab, Key.Tab, Key.Up, Key.Left, Key.Right, Key.Down, Key.BackTab })
+        {
+            f.Key(k);
+            seen.Add(f.Scene.Ui.Focused);
+        }
+        Assert.All(seen, s => Assert.True(s == ok || s == cancel, "focus left the dialog: " + (s as Component)?.GameObject.Name));
+        f.Key(Key.Enter);
+        Assert.DoesNotContain(log, n => n is "play" or "store" or "records");
+        Assert.NotEmpty(log);
+
+        // Closed again, the menu is reachable by keys as before.
+        dialog.GameObject.SetActive(false);
+        f.Key(Key.Tab);
+        Assert.Contains(f.Scene.Ui.Focused, b);
+    }
+
     [Fact]
     public void Tab_cycles_in_reading_order_both_ways()
     {
