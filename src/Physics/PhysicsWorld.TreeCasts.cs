@@ -113,6 +113,7 @@ public sealed partial class PhysicsWorld
     }
 
     // The nearer child is taken first; of two at the same distance, the right one.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void Push(int[] stack, ref int sp, int leftNode, int rightNode, bool left, bool right, float enterLeft, float enterRight)
     {
         if (left && right)
