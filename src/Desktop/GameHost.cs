@@ -201,11 +201,15 @@ public static class GameHost
         return 0;
     }
 
+    // A sleep of 1 ms can end 2-3 ms later on a busy machine (the thread waits for a core): with 2 ms
+    // left a frame was woken late a few times a run, seldom with 3 ms (about 1 ms more spinning a frame).
+    private const double SpinMargin = 0.003;
+
     /// <summary>
     /// Waits for the next frame's start on a fixed schedule (a late frame is followed by an early one, so
-    /// frames keep their rate): sleeps while more than 2 ms remain, then spins, for frame times within a
-    /// fraction of a millisecond of 1/fps. Returns the next deadline; <paramref name="late"/> is how far
-    /// past this one the wait ended.
+    /// frames keep their rate): sleeps while more than <see cref="SpinMargin"/> remains, then spins, for
+    /// frame times within a fraction of a millisecond of 1/fps. Returns the next deadline; <paramref
+    /// name="late"/> is how far past this one the wait ended.
     /// </summary>
     private static double Pace(Stopwatch clock, double deadline, int fps, out double late)
     {
@@ -222,7 +226,7 @@ public static class GameHost
                 if (waited) late = -left;
                 break;
             }
-            if (left > 0.002) Thread.Sleep(1);
+            if (left > SpinMargin) Thread.Sleep(1);
             else Thread.SpinWait(64);
         }
         return deadline + period;
