@@ -284,6 +284,9 @@ public sealed class AdsMgr : Behaviour
 
     private void Prepare(AdsType type, int slot)
     {
+        // The request's log line names the kind: the names table is made on its first read, which must
+        // not be the first lap's request (2.9 KB in a race frame, once per run).
+        _ = TypeName(type);
         if (HostMethod(type) is not { } method || host!.Prepare(method, SlotArguments(slot)) is not { } answer) return;
         bool sound = CallBackJson.TryReadSlot(answer, out int read, out var problem);
         preparedAnswers[answer] = (sound, read, problem);

@@ -8,7 +8,7 @@ namespace LapRunners.Game;
 /// <summary>
 /// The race screen's clock in a time trial: shown from the countdown on, "00.00" until the timer runs,
 /// then the running time. The whole seconds and the hundredths are two texts taken from tables built
-/// once, so the running clock makes no new strings in race frames.
+/// once, when the panel is made (not at the clock's first tick), so the running clock makes no new strings in race frames.
 /// </summary>
 public sealed class RaceTimePanel : Behaviour
 {
@@ -31,9 +31,9 @@ public sealed class RaceTimePanel : Behaviour
     protected override void Awake()
     {
         timePanel = Ui.Panel(Scene, "TimePanel", Transform, new Vector2(1f, 0f), new Vector2(200, 64), new Rgba(30, 60, 110, 170), new Vector2(-130, 48), 20);
-        timeText = Ui.Text(Scene, "Time", timePanel.Transform, new Vector2(0.5f, 0.5f), new Vector2(100, 60), 40, "00", new Vector2(-25, 0), 21);
+        timeText = Ui.Text(Scene, "Time", timePanel.Transform, new Vector2(0.5f, 0.5f), new Vector2(100, 60), 40, Seconds[0], new Vector2(-25, 0), 21);
         timeText.Align = TextAlign.Right;
-        fractionText = Ui.Text(Scene, "Fraction", timePanel.Transform, new Vector2(0.5f, 0.5f), new Vector2(80, 60), 40, ".00", new Vector2(65, 0), 21);
+        fractionText = Ui.Text(Scene, "Fraction", timePanel.Transform, new Vector2(0.5f, 0.5f), new Vector2(80, 60), 40, Hundredths[0], new Vector2(65, 0), 21);
         fractionText.Align = TextAlign.Left;
         timePanel.SetActive(false);
     }
