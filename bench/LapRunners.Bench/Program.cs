@@ -77,6 +77,9 @@ Console.WriteLine("course                  frames  frame us  engine us  callback
 // is measured: every course is raced once (each has elements of its own), then the first course again
 // after a pause until a pause and a race compile next to nothing (the scene's building keeps finding a
 // few dozen methods to optimise for a long while; the race frames' own code is done well before).
+// The steady frames that allocate, with where they were (the measured races only).
+var allocatingFrames = new List<string>();
+bool measuring = false;
 foreach (var course in courses) RaceOnCourse(course, 60, out _, out _);
 long compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
 int settleRounds = 0;
@@ -93,6 +96,7 @@ Console.WriteLine($"warm-up: every course raced once, then the first course {set
 var all = new FrameTimings();
 long allBytes = 0, allFrames = 0;
 var allocating = new List<string>();
+measuring = true;
 foreach (var course in courses)
 {
     var t = RaceOnCourse(course, raceFrames, out long bytes, out double firstRace);
@@ -113,6 +117,7 @@ Console.WriteLine(string.Format(inv, "all courses: {0} frames, {1:F1} us per fra
     all.EngineBytes / (double)Math.Max(1, allFrames), all.CallbackBytes / (double)Math.Max(1, allFrames),
     (allBytes - all.EngineBytes - all.CallbackBytes) / (double)Math.Max(1, allFrames)));
 Console.WriteLine(allocating.Count == 0 ? "no course allocates in its steady race" : "courses that allocate in their steady race: " + string.Join(", ", allocating));
+foreach (var line in allocatingFrames) Console.WriteLine(line);
 
 // ------------------------------------------------------------------ the free run's physics step
 
@@ -228,6 +233,7 @@ FrameTimings RaceOnCourse(string course, int wanted, out long bytes, out double 
         }
         bool steady = Steady();
         before.CopyFrom(scene.Timings);
+        int gcBefore = GC.CollectionCount(0);
         long a0 = GC.GetAllocatedBytesForCurrentThread();
         loop.Frame();
         long a1 = GC.GetAllocatedBytesForCurrentThread();
@@ -241,6 +247,17 @@ FrameTimings RaceOnCourse(string course, int wanted, out long bytes, out double 
         }
         timings.AddDifference(scene.Timings, before);
         bytes += a1 - a0;
+        // An allocating steady frame is rare and not always repeatable (seen once in a while in full runs
+        // only): say when and where in the race it was, so the next run that catches one names its moment.
+        if (a1 != a0 && measuring && allocatingFrames.Count < 4)
+        {
+            var where = new System.Text.StringBuilder();
+            foreach (var p in gm.players)
+                if (p.PlayerIsActive()) where.Append(' ').Append(p.GetPlayerName()).Append(": lap ").Append(p.GetLapCount()).Append(' ').Append(p.playerState);
+            allocatingFrames.Add(string.Format(inv, "    {0}: race {1}, {2:F2} s into it, {3} bytes ({4} in the callbacks, {5} in the engine's step); collections during it: {6};{7}",
+                course, races, scene.Time.Now - raceStart, a1 - a0, scene.Timings.CallbackBytes - before.CallbackBytes,
+                scene.Timings.EngineBytes - before.EngineBytes, GC.CollectionCount(0) - gcBefore, where));
+        }
     }
     firstRaceBytesPerFrame = firstBytes / (double)Math.Max(1, firstFrames);
     return timings;
