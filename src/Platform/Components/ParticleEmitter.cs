@@ -95,12 +95,14 @@ public sealed class ParticleEmitter : Behaviour
         float dt = UnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime;
         if (dt <= 0f) return;
         carry += Rate * dt;
-        if (!Scene.IsDrawn)
+        // With nothing drawing the scene only the count is kept (what waits for the effect to play out
+        // reads it): particles are born and die the same, but are neither placed nor moved.
+        bool drawn = Scene.IsDrawn;
+        for (; carry >= 1f; carry -= 1f)
         {
-            AgeUndrawn(dt);
-            return;
+            if (drawn) Emit();
+            else if (count < pos.Length) age[count++] = 0f;
         }
-        while (carry >= 1f) { Emit(); carry -= 1f; }
         for (int i = 0; i < count; i++)
         {
             age[i] += dt;
@@ -111,29 +113,9 @@ public sealed class ParticleEmitter : Behaviour
                 i--;
                 continue;
             }
+            if (!drawn) continue;
             vel[i] += Gravity * dt;
             pos[i] += vel[i] * dt;
-        }
-    }
-
-    // Nothing draws the scene: only the count is kept (what waits for the effect to play out reads it),
-    // particles are born and die as above but are not moved.
-    private void AgeUndrawn(float dt)
-    {
-        while (carry >= 1f)
-        {
-            if (count < pos.Length) age[count++] = 0f;
-            carry -= 1f;
-        }
-        for (int i = 0; i < count; i++)
-        {
-            age[i] += dt;
-            if (age[i] >= Lifetime)
-            {
-                count--;
-                age[i] = age[count];
-                i--;
-            }
         }
     }
 
