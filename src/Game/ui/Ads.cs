@@ -186,6 +186,8 @@ public sealed class AdsMgr : Behaviour
         }
         Scene.Shared.Set(this);
         GameObject.Name = ObjectName;
+        // Requests log their kind by name, also in race frames and with no host: the table is made here.
+        typeNames ??= NamesByValue();
     }
 
     protected override void OnDestroy()
@@ -251,8 +253,8 @@ public sealed class AdsMgr : Behaviour
         else host!.Call(method, SlotArguments(slot));
     }
 
-    // The kinds' names by value, made once (an enum's ToString boxes it).
-    private static readonly string?[] TypeNames = NamesByValue();
+    // The kinds' names by value (an enum's ToString boxes it), made once in the bridge's set-up.
+    private static string?[]? typeNames;
 
     private static string?[] NamesByValue()
     {
@@ -262,8 +264,11 @@ public sealed class AdsMgr : Behaviour
         return names;
     }
 
-    private static string TypeName(AdsType type) =>
-        (uint)type < (uint)TypeNames.Length && TypeNames[(int)type] is { } name ? name : ((int)type).ToString(Inv);
+    private static string TypeName(AdsType type)
+    {
+        var names = typeNames ??= NamesByValue();
+        return (uint)type < (uint)names.Length && names[(int)type] is { } name ? name : ((int)type).ToString(Inv);
+    }
 
     // One argument array per slot: the game asks for the same few slots all along.
     [NotCopied] private readonly Dictionary<int, object?[]> slotArguments = new(8);
@@ -284,9 +289,6 @@ public sealed class AdsMgr : Behaviour
 
     private void Prepare(AdsType type, int slot)
     {
-        // The request's log line names the kind: the names table is made on its first read, which must
-        // not be the first lap's request (2.9 KB in a race frame, once per run).
-        _ = TypeName(type);
         if (HostMethod(type) is not { } method || host!.Prepare(method, SlotArguments(slot)) is not { } answer) return;
         bool sound = CallBackJson.TryReadSlot(answer, out int read, out var problem);
         preparedAnswers[answer] = (sound, read, problem);

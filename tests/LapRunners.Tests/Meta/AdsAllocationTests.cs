@@ -68,4 +68,22 @@ public sealed class AdsAllocationTests
         Assert.Equal(["showWaterFallInterstitialAd 17", "showWaterFallInterstitialAd 16", "showWaterFallBannerAd 1200"], last.Host.Calls[^3..]);
         Assert.Equal(0, bytes);
     }
+
+    [Fact]
+    public void The_first_request_logs_its_kind_without_making_the_names_table_in_the_race()
+    {
+        // The table of kind names is the bridge's own: made when it is set up, host or no host, so that the
+        // first lap's request (a race frame) only looks a name up.
+        var table = typeof(AdsMgr).GetField("typeNames", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!;
+        long bytes = Allocations.First(() =>
+        {
+            table.SetValue(null, null);
+            Prefs.Current = new Preferences();
+            var bridge = new Scene().CreateObject("Bridge").AddComponent<AdsMgr>();
+            return () => bridge.RequestAds(AdsMgr.AdsType.ShowWaterFallInterstitialAd, bridge.m_InterstitialAdParam2);
+        });
+
+        Assert.NotNull(table.GetValue(null));
+        Assert.Equal(0, bytes);
+    }
 }
