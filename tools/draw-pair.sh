@@ -8,7 +8,7 @@
 # Each side draws the same scripted screen (fixed 1/60 s steps, no frame cap, so every frame is the same
 # work in both) with one rasteriser thread, in its own virtual display. This machine's speed drifts by
 # 10 % and more between runs a minute apart; two runs made side by side see the same drift, so their
-# ratio repeats within about 1-5 % (the same build against itself: 0.997) where single runs do not.
+# ratio repeats within a few per cent (the same build against itself: 0.975-1.004) where single runs do not.
 # Prints each side's wall time per frame and the ratio B / A.
 set -u
 here="$(cd "$(dirname "$0")" && pwd)"
