@@ -45,7 +45,10 @@ for n in $(seq 99 400); do
     if [ -S "/tmp/.X11-unix/X${n}" ] || ! kill -0 "$xvfb_pid" 2>/dev/null; then break; fi
     sleep 0.1
   done
-  if kill -0 "$xvfb_pid" 2>/dev/null && [ -S "/tmp/.X11-unix/X${n}" ]; then
+  # The socket may be another server's that took the number at the same moment (two of these
+  # scripts started together): the number is ours only when the lock names our server.
+  owner="$(tr -d ' \n' <"/tmp/.X${n}-lock" 2>/dev/null)"
+  if kill -0 "$xvfb_pid" 2>/dev/null && [ -S "/tmp/.X11-unix/X${n}" ] && [ "$owner" = "$xvfb_pid" ]; then
     display="$n"
     break
   fi
