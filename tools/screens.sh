@@ -17,6 +17,9 @@ for size in "${sizes[@]}"; do
     if ! XVFB_SCREEN="${size}x24" bash tools/xvfb-run.sh dotnet "$game" --screen "$screen" --size "$size" \
         --data-dir "$data" --screenshot "$out/$screen-$size.png" --frames 3 >/dev/null 2>"$data/err"; then
       echo "$screen at $size failed:"; tail -5 "$data/err"; status=1
+    elif command -v convert >/dev/null 2>&1; then
+      # 256 colours without dithering, as every picture in docs/: a fifth of the size, the same to the eye.
+      convert "$out/$screen-$size.png" +dither -colors 256 "PNG8:$out/$screen-$size.png"
     fi
     rm -rf "$data"
   done
