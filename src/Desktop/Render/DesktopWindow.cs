@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using LapRunners.Platform;
 using Raylib_cs;
 
 namespace LapRunners.Desktop.Render;
@@ -44,6 +45,9 @@ public sealed class DesktopWindow : IDisposable
             throw new InvalidOperationException(
                 $"Could not open a window on display '{Environment.GetEnvironmentVariable("DISPLAY")}' (no X server there, or no OpenGL 3.3).");
         s_open = true;
+        // The software rasteriser's threads exist once the context does.
+        int apart = SoftwareRasteriser.KeepThreadsApart();
+        if (apart > 0) Log.Write($"window: the software rasteriser's {apart} threads each kept on a CPU of its own");
         Raylib.SetWindowMinSize(320, 240);
         Raylib.SetTargetFPS(Math.Max(0, o.TargetFps));
         // Escape belongs to the game (pause, back), not to raylib's quit.
