@@ -35,7 +35,7 @@ public class RasteriserTests
             throw new InvalidOperationException("DISPLAY is not set: run the window tests through tools/xvfb-run.sh");
         var dir = DataFolders.Agreed(ProgramTests.TempDir());
         var psi = TheProgram.StartInfo(["--data-dir", dir, "--stats", "--frames", "600"]);
-        psi.Environment[SoftwareRasteriser.Switch] = apart ? "1" : "0";
+        psi.Environment[SoftwareRasteriser.Switch] = apart ? "1" : "0"; // "1": whatever else the machine runs
         using var p = Process.Start(psi)!;
         _ = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
@@ -49,9 +49,9 @@ public class RasteriserTests
             if (p.HasExited) Assert.Fail("the program ended before its menu showed: " + await stderr);
             var threads = RasteriserThreads(p.Id);
             string text = Read(log);
-            if (threads.Count == 0)
+            if (threads.Count < 2)
             {
-                // A GPU: nothing to place, and nothing claimed.
+                // A GPU, or one rasteriser thread: nothing to keep apart, and nothing claimed.
                 Assert.DoesNotContain("software rasteriser", text);
                 return;
             }
@@ -75,6 +75,93 @@ public class RasteriserTests
             if (!p.HasExited) p.Kill(entireProcessTree: true);
             p.WaitForExit();
         }
+    }
+
+    [Theory]
+    // apart before, other programs' CPUs, quiet seconds before -> apart after, quiet seconds after
+    [InlineData(true, 0.2, 0, true, 0)]
+    [InlineData(true, 2.0, 0, false, 0)]
+    [InlineData(true, 0.6, 0, false, 0)]
+    [InlineData(false, 0.2, 0, false, 1)]
+    [InlineData(false, 0.2, 2, true, 3)]
+    [InlineData(false, 0.9, 2, false, 0)]
+    public void The_threads_are_let_go_at_once_when_the_machine_is_busy_and_kept_apart_after_quiet_seconds(
+        bool apart, double other, int quiet, bool apartAfter, int quietAfter)
+    {
+        Assert.Equal(apartAfter, SoftwareRasteriser.NextApart(apart, other, ref quiet));
+        Assert.Equal(quietAfter, quiet);
+    }
+
+    [Fact]
+    public void The_machine_and_process_clock_ticks_are_read_from_their_proc_lines()
+    {
+        // user nice system idle iowait irq softirq steal guest guest_nice
+        Assert.True(SoftwareRasteriser.ParseMachineTicks("cpu  100 7 50 1000 5 3 2 9 40 0\ncpu0 1 2 3 4 5 6 7 8 9 10\n"u8, out long busy, out long total));
+        Assert.Equal(100 + 7 + 50 + 3 + 2, busy);
+        Assert.Equal(100 + 7 + 50 + 1000 + 5 + 3 + 2 + 9, total);
+        Assert.False(SoftwareRasteriser.ParseMachineTicks("intr 1 2 3"u8, out _, out _));
+        Assert.False(SoftwareRasteriser.ParseMachineTicks("cpu  1 2 3\n"u8, out _, out _));
+
+        // A name with spaces and brackets of its own; utime 250 and stime 31 are fields 14 and 15.
+        Assert.True(SoftwareRasteriser.ParseProcessTicks("4242 (lap (x) runners) S 1 4242 4242 0 -1 4194560 5000 0 12 0 250 31 0 0 20 0 40 0\n"u8, out long ticks));
+        Assert.Equal(281, ticks);
+        Assert.False(SoftwareRasteriser.ParseProcessTicks("4242 (cut short) S 1 2"u8, out _));
+    }
+
+    [Fact]
+    public async Task In_the_window_the_threads_are_let_go_while_other_programs_keep_the_CPUs_busy_and_kept_apart_again_after()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            throw new InvalidOperationException("DISPLAY is not set: run the window tests through tools/xvfb-run.sh");
+        var dir = DataFolders.Agreed(ProgramTests.TempDir());
+        var psi = TheProgram.StartInfo(["--data-dir", dir, "--stats", "--frames", "2400"]);
+        psi.Environment.Remove(SoftwareRasteriser.Switch);
+        using var p = Process.Start(psi)!;
+        _ = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        var log = Path.Combine(dir, "game.log");
+        bool spin = true;
+        var busy = new List<Thread>();
+        try
+        {
+            if (!WaitForLog(p, log, "menu: Play at", 60)) Assert.Fail("the program ended before its menu showed: " + await stderr);
+            if (RasteriserThreads(p.Id).Count < 2)
+            {
+                Assert.DoesNotContain("software rasteriser", Read(log));
+                return;
+            }
+            Assert.Contains("threads each kept on a CPU of its own", Read(log));
+            // This test's own busy threads are another program to the game.
+            for (int i = 0; i < Environment.ProcessorCount; i++)
+            {
+                var t = new Thread(() => { while (Volatile.Read(ref spin)) { } }) { IsBackground = true };
+                t.Start();
+                busy.Add(t);
+            }
+            Assert.True(WaitForLog(p, log, "the software rasteriser's threads left to the scheduler", 15), Read(log));
+            Assert.All(RasteriserThreads(p.Id).Values, c => Assert.True(c.Contains('-') || c.Contains(','), c));
+            Volatile.Write(ref spin, false);
+            foreach (var t in busy) t.Join();
+            Assert.True(WaitForLog(p, log, "the machine is quiet again", 15), Read(log));
+            Assert.All(RasteriserThreads(p.Id).Values, c => Assert.DoesNotContain('-', c));
+        }
+        finally
+        {
+            Volatile.Write(ref spin, false);
+            if (!p.HasExited) p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+        }
+    }
+
+    private static bool WaitForLog(Process p, string log, string text, double seconds)
+    {
+        var sw = Stopwatch.StartNew();
+        while (!p.HasExited && sw.Elapsed.TotalSeconds < seconds)
+        {
+            if (File.Exists(log) && Read(log).Contains(text, StringComparison.Ordinal)) return true;
+            Thread.Sleep(100);
+        }
+        return File.Exists(log) && Read(log).Contains(text, StringComparison.Ordinal);
     }
 
     /// <summary>Each rasteriser thread of the process with the CPUs it may run on ("3", "0-14").</summary>

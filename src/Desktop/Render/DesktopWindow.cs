@@ -1,5 +1,4 @@
 using System.Runtime.InteropServices;
-using LapRunners.Platform;
 using Raylib_cs;
 
 namespace LapRunners.Desktop.Render;
@@ -27,6 +26,7 @@ public sealed class DesktopWindow : IDisposable
     private static bool s_open;
     private int _windowedWidth, _windowedHeight, _windowedX, _windowedY;
     private bool _disposed;
+    private SoftwareRasteriser? _rasteriser;
 
     public DesktopWindow(string title, WindowOptions? options = null)
     {
@@ -46,8 +46,7 @@ public sealed class DesktopWindow : IDisposable
                 $"Could not open a window on display '{Environment.GetEnvironmentVariable("DISPLAY")}' (no X server there, or no OpenGL 3.3).");
         s_open = true;
         // The software rasteriser's threads exist once the context does.
-        int apart = SoftwareRasteriser.KeepThreadsApart();
-        if (apart > 0) Log.Write($"window: the software rasteriser's {apart} threads each kept on a CPU of its own");
+        _rasteriser = SoftwareRasteriser.Start();
         Raylib.SetWindowMinSize(320, 240);
         Raylib.SetTargetFPS(Math.Max(0, o.TargetFps));
         // Escape belongs to the game (pause, back), not to raylib's quit.
@@ -169,6 +168,7 @@ public sealed class DesktopWindow : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        _rasteriser?.Dispose();
         if (s_open)
         {
             Raylib.CloseWindow();

@@ -1,19 +1,87 @@
 using System.Runtime.InteropServices;
+using LapRunners.Platform;
+using Microsoft.Win32.SafeHandles;
 
 namespace LapRunners.Desktop.Render;
 
 /// <summary>
 /// Keeps the software GL rasteriser's threads (llvmpipe: one per CPU, named "llvmpipe-N") each on a CPU
-/// of its own. They all start together on every frame and meet at a barrier; the scheduler, waking them
-/// all at once, put two on one CPU in most frames while other CPUs stayed idle, and the second waited
-/// 3-5 ms for the first's turn, the whole frame with it. With a GPU there are no such threads.
+/// of its own while the machine has no other work. They all start together on every frame and meet at a
+/// barrier; the scheduler, waking them all at once, put two on one CPU in most frames while other CPUs
+/// stayed idle, and the second waited 3-5 ms for the first's turn, the whole frame with it. When other
+/// programs keep CPUs busy, a thread tied to one of those waits for its share instead, which is worse, so
+/// a watcher thread lets them go while that lasts. With a GPU there are no such threads.
 /// </summary>
-public static class SoftwareRasteriser
+public sealed class SoftwareRasteriser : IDisposable
 {
     private const string Prefix = "llvmpipe-";
 
-    /// <summary>Set to "0" to leave the threads where the scheduler puts them.</summary>
+    /// <summary>"0": leave the threads to the scheduler; "1": keep them apart whatever else runs; unset: watch.</summary>
     public const string Switch = "LAP_RUNNERS_PIN_RASTERISER";
+
+    /// <summary>Other programs' use, in CPUs, above which the threads are let go.</summary>
+    public const double BusyAbove = 0.5;
+
+    /// <summary>Seconds below <see cref="BusyAbove"/> before they are kept apart again.</summary>
+    public const int QuietSeconds = 3;
+
+    private readonly List<(int Tid, int Index)> _threads;
+    private readonly List<int> _allowed;
+    private readonly ManualResetEventSlim _stop = new();
+    private readonly Thread? _watcher;
+    private bool _apart;
+
+    private SoftwareRasteriser(List<(int, int)> threads, List<int> allowed)
+    {
+        _threads = threads;
+        _allowed = allowed;
+        var mode = Environment.GetEnvironmentVariable(Switch);
+        SetApart(true);
+        Log.Write($"window: the software rasteriser's {Placed} threads each kept on a CPU of its own");
+        if (mode == "1") return;
+        _watcher = new Thread(Watch) { IsBackground = true, Name = "rasteriser placement", Priority = ThreadPriority.BelowNormal };
+        _watcher.Start();
+    }
+
+    /// <summary>How many threads the last placement reached.</summary>
+    public int Placed { get; private set; }
+
+    /// <summary>
+    /// Finds this process's rasteriser threads (they exist once the GL context does) and keeps them apart;
+    /// null when there is nothing to do: switched off, not Linux, one CPU, or fewer than two such threads.
+    /// </summary>
+    public static SoftwareRasteriser? Start()
+    {
+        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable(Switch) == "0") return null;
+        var allowed = AllowedCpus();
+        if (allowed.Count < 2) return null;
+        string[] tasks;
+        try
+        {
+            tasks = Directory.GetDirectories("/proc/self/task");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+        var threads = new List<(int, int)>();
+        foreach (var dir in tasks)
+        {
+            string name;
+            try
+            {
+                name = File.ReadAllText(Path.Combine(dir, "comm"));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                continue; // the thread has ended
+            }
+            int k = ThreadIndex(name);
+            if (k >= 0 && int.TryParse(Path.GetFileName(dir), out int tid)) threads.Add((tid, k));
+        }
+        // One thread meets nobody at the barrier; tying it to a CPU would gain nothing.
+        return threads.Count < 2 ? null : new SoftwareRasteriser(threads, allowed);
+    }
 
     /// <summary>The rasteriser thread's number from its name, or -1 for any other thread.</summary>
     public static int ThreadIndex(string name)
@@ -31,40 +99,139 @@ public static class SoftwareRasteriser
     public static int CpuFor(int index, IReadOnlyList<int> allowed) => allowed[index % allowed.Count];
 
     /// <summary>
-    /// Gives each rasteriser thread of this process one CPU. Returns how many were placed, or -1 when it
-    /// was switched off or this is not Linux.
+    /// Whether the threads should be apart after a second in which other programs used
+    /// <paramref name="otherCpus"/> CPUs; <paramref name="quiet"/> counts the quiet seconds in a row.
     /// </summary>
-    public static int KeepThreadsApart()
+    public static bool NextApart(bool apart, double otherCpus, ref int quiet)
     {
-        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable(Switch) == "0") return -1;
-        var allowed = AllowedCpus();
-        if (allowed.Count < 2) return 0;
-        string[] tasks;
+        if (otherCpus > BusyAbove)
+        {
+            quiet = 0;
+            return false;
+        }
+        if (apart) return true;
+        return ++quiet >= QuietSeconds;
+    }
+
+    /// <summary>Busy and all clock ticks from the first line of /proc/stat ("cpu  user nice system idle iowait irq softirq steal ...").</summary>
+    public static bool ParseMachineTicks(ReadOnlySpan<byte> text, out long busy, out long total)
+    {
+        busy = total = 0;
+        if (!text.StartsWith("cpu "u8)) return false;
+        int field = 0;
+        int i = 4;
+        while (i < text.Length && text[i] != (byte)'\n')
+        {
+            if (!Number(text, ref i, out long v)) break;
+            field++;
+            // guest and guest_nice are already inside user and nice.
+            if (field <= 8) total += v;
+            if (field <= 8 && field != 4 && field != 5 && field != 8) busy += v; // not idle, iowait or the host's steal
+        }
+        return field >= 8;
+    }
+
+    /// <summary>This process's user and system clock ticks from /proc/self/stat (fields 14 and 15, counted after the name's closing bracket).</summary>
+    public static bool ParseProcessTicks(ReadOnlySpan<byte> text, out long ticks)
+    {
+        ticks = 0;
+        int close = text.LastIndexOf((byte)')');
+        if (close < 0) return false;
+        int i = close + 1;
+        // After the name come state (3), ppid (4), ... utime (14), stime (15).
+        int field = 2;
+        while (field < 13)
+        {
+            while (i < text.Length && text[i] == (byte)' ') i++;
+            while (i < text.Length && text[i] != (byte)' ') i++;
+            if (i >= text.Length) return false;
+            field++;
+        }
+        if (!Number(text, ref i, out long user) || !Number(text, ref i, out long sys)) return false;
+        ticks = user + sys;
+        return true;
+    }
+
+    private static bool Number(ReadOnlySpan<byte> text, ref int i, out long value)
+    {
+        value = 0;
+        while (i < text.Length && text[i] == (byte)' ') i++;
+        int start = i;
+        while (i < text.Length && text[i] >= (byte)'0' && text[i] <= (byte)'9') value = value * 10 + (text[i++] - (byte)'0');
+        return i > start;
+    }
+
+    private void Watch()
+    {
+        SafeFileHandle machine, self;
         try
         {
-            tasks = Directory.GetDirectories("/proc/self/task");
+            machine = File.OpenHandle("/proc/stat");
+            self = File.OpenHandle("/proc/self/stat");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return 0;
+            return;
         }
-        int placed = 0;
-        foreach (var dir in tasks)
+        using (machine)
+        using (self)
         {
-            string name;
-            try
+            var buffer = new byte[4096];
+            long lastBusy = -1, lastTotal = 0, lastSelf = 0;
+            int quiet = 0;
+            int cpus = Environment.ProcessorCount;
+            while (!_stop.Wait(1000))
             {
-                name = File.ReadAllText(Path.Combine(dir, "comm"));
+                if (!Read(machine, buffer, out int n) || !ParseMachineTicks(buffer.AsSpan(0, n), out long busy, out long total)) return;
+                if (!Read(self, buffer, out n) || !ParseProcessTicks(buffer.AsSpan(0, n), out long mine)) return;
+                if (lastBusy >= 0 && total > lastTotal)
+                {
+                    // Ticks over all CPUs: the share of them that other programs kept busy, as CPUs.
+                    double other = Math.Max(0, (busy - lastBusy) - (mine - lastSelf)) * cpus / (double)(total - lastTotal);
+                    bool next = NextApart(_apart, other, ref quiet);
+                    if (next != _apart)
+                    {
+                        SetApart(next);
+                        Log.Write(next
+                            ? "window: the machine is quiet again: the software rasteriser's threads kept apart"
+                            : FormattableString.Invariant($"window: other programs keep {other:0.0} CPUs busy: the software rasteriser's threads left to the scheduler"));
+                    }
+                }
+                lastBusy = busy;
+                lastTotal = total;
+                lastSelf = mine;
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                continue; // the thread has ended
-            }
-            int k = ThreadIndex(name);
-            if (k < 0 || !int.TryParse(Path.GetFileName(dir), out int tid)) continue;
-            if (Pin(tid, CpuFor(k, allowed))) placed++;
         }
-        return placed;
+    }
+
+    private static bool Read(SafeFileHandle file, byte[] buffer, out int n)
+    {
+        try
+        {
+            n = RandomAccess.Read(file, buffer, 0);
+            return n > 0;
+        }
+        catch (IOException)
+        {
+            n = 0;
+            return false;
+        }
+    }
+
+    private void SetApart(bool apart)
+    {
+        _apart = apart;
+        int placed = 0;
+        foreach (var (tid, k) in _threads)
+            if (Pin(tid, apart ? [CpuFor(k, _allowed)] : _allowed)) placed++;
+        Placed = placed;
+    }
+
+    public void Dispose()
+    {
+        _stop.Set();
+        _watcher?.Join(2000);
+        _stop.Dispose();
     }
 
     private const int MaskWords = 16; // 1024 CPUs
@@ -79,11 +246,11 @@ public static class SoftwareRasteriser
         return cpus;
     }
 
-    private static unsafe bool Pin(int tid, int cpu)
+    private static unsafe bool Pin(int tid, IReadOnlyList<int> cpus)
     {
         ulong* mask = stackalloc ulong[MaskWords];
         new Span<ulong>(mask, MaskWords).Clear();
-        mask[cpu / 64] = 1UL << (cpu % 64);
+        foreach (int cpu in cpus) mask[cpu / 64] |= 1UL << (cpu % 64);
         return sched_setaffinity(tid, MaskWords * sizeof(ulong), mask) == 0;
     }
 
