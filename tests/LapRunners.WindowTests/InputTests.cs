@@ -17,14 +17,27 @@ public class InputTests
         private readonly Process _p;
         private readonly Task<string> _out, _err;
 
-        public WindowRun(int frames, params string[] extra)
+        public WindowRun(int frames, params string[] extra) : this(frames, null, extra)
+        {
+        }
+
+        /// <param name="environment">Variables set for the program; a null value removes one.</param>
+        public WindowRun(int frames, Dictionary<string, string?>? environment, params string[] extra)
         {
             if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
                 throw new InvalidOperationException("DISPLAY is not set: run the window tests through tools/xvfb-run.sh");
-            _p = Process.Start(TheProgram.StartInfo(["--data-dir", Dir, "--stats", "--frames", frames.ToString(), .. extra]))!;
+            var psi = TheProgram.StartInfo(["--data-dir", Dir, "--stats", "--frames", frames.ToString(), .. extra]);
+            foreach (var (name, value) in environment ?? [])
+            {
+                if (value == null) psi.Environment.Remove(name);
+                else psi.Environment[name] = value;
+            }
+            _p = Process.Start(psi)!;
             _out = _p.StandardOutput.ReadToEndAsync();
             _err = _p.StandardError.ReadToEndAsync();
         }
+
+        public int Pid => _p.Id;
 
         public string Log => File.Exists(Path.Combine(Dir, "game.log")) ? ReadShared(Path.Combine(Dir, "game.log")) : "";
 

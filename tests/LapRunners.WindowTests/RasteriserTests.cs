@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using LapRunners.Desktop.Render;
 using Xunit;
 
@@ -29,51 +28,33 @@ public class RasteriserTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public async Task In_the_window_each_rasteriser_thread_has_a_CPU_of_its_own_unless_switched_off(bool apart)
+    public void In_the_window_each_rasteriser_thread_has_a_CPU_of_its_own_unless_switched_off(bool apart)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            throw new InvalidOperationException("DISPLAY is not set: run the window tests through tools/xvfb-run.sh");
-        var dir = DataFolders.Agreed(ProgramTests.TempDir());
-        var psi = TheProgram.StartInfo(["--data-dir", dir, "--stats", "--frames", "600"]);
-        psi.Environment[SoftwareRasteriser.Switch] = apart ? "1" : "0"; // "1": whatever else the machine runs
-        using var p = Process.Start(psi)!;
-        _ = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        try
+        // "1": kept apart whatever else the machine runs.
+        using var run = new InputTests.WindowRun(600, new Dictionary<string, string?> { [SoftwareRasteriser.Switch] = apart ? "1" : "0" });
+        // The menu is up once the first frame is drawn; the window, and with it the threads, came before.
+        run.WaitFor("menu: Play at");
+        var threads = RasteriserThreads(run.Pid);
+        string text = run.Log;
+        if (threads.Count < 2)
         {
-            // The menu is up once the first frame is drawn; the window, and with it the threads, came before.
-            var log = Path.Combine(dir, "game.log");
-            var sw = Stopwatch.StartNew();
-            while (!p.HasExited && sw.Elapsed.TotalSeconds < 60 && !(File.Exists(log) && Read(log).Contains("menu: Play at", StringComparison.Ordinal)))
-                Thread.Sleep(100);
-            if (p.HasExited) Assert.Fail("the program ended before its menu showed: " + await stderr);
-            var threads = RasteriserThreads(p.Id);
-            string text = Read(log);
-            if (threads.Count < 2)
-            {
-                // A GPU, or one rasteriser thread: nothing to keep apart, and nothing claimed.
-                Assert.DoesNotContain("software rasteriser", text);
-                return;
-            }
-            var cpus = threads.Values.ToList();
-            if (apart)
-            {
-                Assert.Contains($"the software rasteriser's {threads.Count} threads each kept on a CPU of its own", text);
-                Assert.All(cpus, c => Assert.DoesNotContain(',', c));
-                Assert.All(cpus, c => Assert.DoesNotContain('-', c));
-                if (Environment.ProcessorCount > 1) Assert.Equal(Math.Min(threads.Count, Environment.ProcessorCount), cpus.Distinct().Count());
-            }
-            else
-            {
-                Assert.DoesNotContain("software rasteriser", text);
-                Assert.All(cpus, c => Assert.Equal(cpus[0], c));
-                if (Environment.ProcessorCount > 1) Assert.True(cpus[0].Contains('-') || cpus[0].Contains(','), cpus[0]);
-            }
+            // A GPU, or one rasteriser thread: nothing to keep apart, and nothing claimed.
+            Assert.DoesNotContain("software rasteriser", text);
+            return;
         }
-        finally
+        var cpus = threads.Values.ToList();
+        if (apart)
         {
-            if (!p.HasExited) p.Kill(entireProcessTree: true);
-            p.WaitForExit();
+            Assert.Contains($"the software rasteriser's {threads.Count} threads each kept on a CPU of its own", text);
+            Assert.All(cpus, c => Assert.DoesNotContain(',', c));
+            Assert.All(cpus, c => Assert.DoesNotContain('-', c));
+            if (Environment.ProcessorCount > 1) Assert.Equal(Math.Min(threads.Count, Environment.ProcessorCount), cpus.Distinct().Count());
+        }
+        else
+        {
+            Assert.DoesNotContain("software rasteriser", text);
+            Assert.All(cpus, c => Assert.Equal(cpus[0], c));
+            if (Environment.ProcessorCount > 1) Assert.True(cpus[0].Contains('-') || cpus[0].Contains(','), cpus[0]);
         }
     }
 
@@ -109,28 +90,20 @@ public class RasteriserTests
     }
 
     [Fact]
-    public async Task In_the_window_the_threads_are_let_go_while_other_programs_keep_the_CPUs_busy_and_kept_apart_again_after()
+    public void In_the_window_the_threads_are_let_go_while_other_programs_keep_the_CPUs_busy_and_kept_apart_again_after()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            throw new InvalidOperationException("DISPLAY is not set: run the window tests through tools/xvfb-run.sh");
-        var dir = DataFolders.Agreed(ProgramTests.TempDir());
-        var psi = TheProgram.StartInfo(["--data-dir", dir, "--stats", "--frames", "2400"]);
-        psi.Environment.Remove(SoftwareRasteriser.Switch);
-        using var p = Process.Start(psi)!;
-        _ = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        var log = Path.Combine(dir, "game.log");
+        using var run = new InputTests.WindowRun(2400, new Dictionary<string, string?> { [SoftwareRasteriser.Switch] = null });
         bool spin = true;
         var busy = new List<Thread>();
         try
         {
-            if (!WaitForLog(p, log, "menu: Play at", 60)) Assert.Fail("the program ended before its menu showed: " + await stderr);
-            if (RasteriserThreads(p.Id).Count < 2)
+            run.WaitFor("menu: Play at");
+            if (RasteriserThreads(run.Pid).Count < 2)
             {
-                Assert.DoesNotContain("software rasteriser", Read(log));
+                Assert.DoesNotContain("software rasteriser", run.Log);
                 return;
             }
-            Assert.Contains("threads each kept on a CPU of its own", Read(log));
+            Assert.Contains("threads each kept on a CPU of its own", run.Log);
             // This test's own busy threads are another program to the game.
             for (int i = 0; i < Environment.ProcessorCount; i++)
             {
@@ -138,30 +111,17 @@ public class RasteriserTests
                 t.Start();
                 busy.Add(t);
             }
-            Assert.True(WaitForLog(p, log, "the software rasteriser's threads left to the scheduler", 15), Read(log));
-            Assert.All(RasteriserThreads(p.Id).Values, c => Assert.True(c.Contains('-') || c.Contains(','), c));
+            run.WaitFor("the software rasteriser's threads left to the scheduler", 15);
+            Assert.All(RasteriserThreads(run.Pid).Values, c => Assert.True(c.Contains('-') || c.Contains(','), c));
             Volatile.Write(ref spin, false);
             foreach (var t in busy) t.Join();
-            Assert.True(WaitForLog(p, log, "the machine is quiet again", 15), Read(log));
-            Assert.All(RasteriserThreads(p.Id).Values, c => Assert.DoesNotContain('-', c));
+            run.WaitFor("the machine is quiet again", 15);
+            Assert.All(RasteriserThreads(run.Pid).Values, c => Assert.DoesNotContain('-', c));
         }
         finally
         {
             Volatile.Write(ref spin, false);
-            if (!p.HasExited) p.Kill(entireProcessTree: true);
-            p.WaitForExit();
         }
-    }
-
-    private static bool WaitForLog(Process p, string log, string text, double seconds)
-    {
-        var sw = Stopwatch.StartNew();
-        while (!p.HasExited && sw.Elapsed.TotalSeconds < seconds)
-        {
-            if (File.Exists(log) && Read(log).Contains(text, StringComparison.Ordinal)) return true;
-            Thread.Sleep(100);
-        }
-        return File.Exists(log) && Read(log).Contains(text, StringComparison.Ordinal);
     }
 
     /// <summary>Each rasteriser thread of the process with the CPUs it may run on ("3", "0-14").</summary>
@@ -183,11 +143,5 @@ public class RasteriserTests
             }
         }
         return found;
-    }
-
-    private static string Read(string path)
-    {
-        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-        return new StreamReader(fs).ReadToEnd();
     }
 }

@@ -31,20 +31,15 @@ public sealed class SoftwareRasteriser : IDisposable
     private readonly Thread? _watcher;
     private bool _apart;
 
-    private SoftwareRasteriser(List<(int, int)> threads, List<int> allowed)
+    private SoftwareRasteriser(List<(int, int)> threads, List<int> allowed, bool watch)
     {
         _threads = threads;
         _allowed = allowed;
-        var mode = Environment.GetEnvironmentVariable(Switch);
-        SetApart(true);
-        Log.Write($"window: the software rasteriser's {Placed} threads each kept on a CPU of its own");
-        if (mode == "1") return;
+        Log.Write($"window: the software rasteriser's {SetApart(true)} threads each kept on a CPU of its own");
+        if (!watch) return;
         _watcher = new Thread(Watch) { IsBackground = true, Name = "rasteriser placement", Priority = ThreadPriority.BelowNormal };
         _watcher.Start();
     }
-
-    /// <summary>How many threads the last placement reached.</summary>
-    public int Placed { get; private set; }
 
     /// <summary>
     /// Finds this process's rasteriser threads (they exist once the GL context does) and keeps them apart;
@@ -52,7 +47,8 @@ public sealed class SoftwareRasteriser : IDisposable
     /// </summary>
     public static SoftwareRasteriser? Start()
     {
-        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable(Switch) == "0") return null;
+        var mode = Environment.GetEnvironmentVariable(Switch);
+        if (!OperatingSystem.IsLinux() || mode == "0") return null;
         var allowed = AllowedCpus();
         if (allowed.Count < 2) return null;
         string[] tasks;
@@ -80,7 +76,7 @@ public sealed class SoftwareRasteriser : IDisposable
             if (k >= 0 && int.TryParse(Path.GetFileName(dir), out int tid)) threads.Add((tid, k));
         }
         // One thread meets nobody at the barrier; tying it to a CPU would gain nothing.
-        return threads.Count < 2 ? null : new SoftwareRasteriser(threads, allowed);
+        return threads.Count < 2 ? null : new SoftwareRasteriser(threads, allowed, watch: mode != "1");
     }
 
     /// <summary>The rasteriser thread's number from its name, or -1 for any other thread.</summary>
@@ -218,13 +214,14 @@ public sealed class SoftwareRasteriser : IDisposable
         }
     }
 
-    private void SetApart(bool apart)
+    /// <summary>Ties each thread to its CPU or gives it all of them; returns how many were reached.</summary>
+    private int SetApart(bool apart)
     {
         _apart = apart;
         int placed = 0;
         foreach (var (tid, k) in _threads)
             if (Pin(tid, apart ? [CpuFor(k, _allowed)] : _allowed)) placed++;
-        Placed = placed;
+        return placed;
     }
 
     public void Dispose()
