@@ -129,6 +129,9 @@ if (!quick) FreeRun("long_course", 6);
 var program = Path.Combine(repo, "dist", "lap-runners");
 var (publishCode, publishOutput) = noProgram ? (-1, "") : RunProcess("dotnet", ["publish", Path.Combine(repo, "src", "Desktop"), "-c", "Release"], null, 900);
 bool shipped = publishCode == 0 && File.Exists(program);
+// The build leaves the compiler server running for minutes. Idle, it still collects its garbage now and
+// then with one thread on every CPU at once, which took the rasteriser's CPUs in the middle of a frame.
+if (!noProgram) RunProcess("dotnet", ["build-server", "shutdown"], null, 120);
 if (!shipped && !noProgram) Console.WriteLine("the shipped program could not be built (dotnet publish src/Desktop -c Release): " +
     publishOutput.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault(l => l.Contains("error")));
 double headlessX = double.NaN, loopX = double.NaN;

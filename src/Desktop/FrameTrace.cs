@@ -79,6 +79,7 @@ public sealed class FrameTrace(int capacity)
         var draws = new List<double>();
         var calls = new List<int>();
         var triangles = new List<int>();
+        var statics = new List<int>();
         for (int i = 0; i < count; i++)
         {
             if (!frames[i].Race) continue;
@@ -86,6 +87,7 @@ public sealed class FrameTrace(int capacity)
             draws.Add(frames[i].DrawMs);
             calls.Add(frames[i].Drawn.DrawCalls);
             triangles.Add(frames[i].Drawn.Triangles);
+            statics.Add(frames[i].Drawn.StaticTriangles);
         }
         if (draws.Count > 0)
         {
@@ -93,11 +95,12 @@ public sealed class FrameTrace(int capacity)
             draws.Sort();
             calls.Sort();
             triangles.Sort();
+            statics.Sort();
             // The drawing's tenth percentile is about what a frame costs with the machine to itself.
             o.WriteLine(string.Format(inv, "race frames' work: game loop median {0:0.00} ms, p99 {1:0.00} ms; drawing p10 {4:0.00} ms, median {2:0.00} ms, p99 {3:0.00} ms",
                 loops[loops.Count / 2], loops[(int)(loops.Count * 0.99)], draws[draws.Count / 2], draws[(int)(draws.Count * 0.99)], draws[draws.Count / 10]));
-            o.WriteLine(string.Format(inv, "race frames drawn: draw calls median {0}, max {1}; triangles median {2}, max {3}",
-                calls[calls.Count / 2], calls[^1], triangles[triangles.Count / 2], triangles[^1]));
+            o.WriteLine(string.Format(inv, "race frames drawn: draw calls median {0}, max {1}; triangles median {2}, max {3} (the course's static chunks: median {4})",
+                calls[calls.Count / 2], calls[^1], triangles[triangles.Count / 2], triangles[^1], statics[statics.Count / 2]));
         }
         o.WriteLine(string.Format(inv,
             "slow race frames (over {0} ms): {1}; after a GC {2}, after building {3}, woken late {4} (the machine), game loop over 8 ms {5}, drawing over 12 ms {6}, the rest over 4 ms {7}, none of these alone {8}",
