@@ -171,29 +171,40 @@ else if (!noProgram)
 double firstFrame = double.NaN, p99 = double.NaN;
 if (!noWindow && shipped)
 {
+    // The host's speed swings from one minute to the next, so the window is run three times (as the
+    // headless races are): the first frame is the runs' median, and the run with the median share
+    // within 17 ms is the one reported in full.
     int frames = quick ? 900 : 3600;
-    var (code, output) = RunProcess("bash", [Path.Combine(repo, "tools", "xvfb-run.sh"), program, "--race", "--stats", "--frames", frames.ToString(inv), "--data-dir", TempDir()],
-        new Dictionary<string, string> { ["LAP_RUNNERS_MSAA"] = "0" }, 300);
-    var first = Regex.Match(output, @"first frame drawn ([\d.]+) s after launch");
-    var race = Regex.Match(output, @"race frames: (\d+) measured, p99 ([\d.]+) ms, p99.9 ([\d.]+) ms, ([\d.]+) % within 17 ms");
-    var alloc = Regex.Match(output, @"managed allocation: .*");
-    var built = Regex.Match(output, @"race frames that built something: .*");
-    var building = Regex.Match(output, @"race frames that built a course: .*");
-    if (code == 0 && first.Success && race.Success)
+    int windowRuns = quick ? 1 : 3;
+    var raceLine = new Regex(@"race frames: (\d+) measured, p99 ([\d.]+) ms, p99.9 ([\d.]+) ms, ([\d.]+) % within 17 ms");
+    var runs = new List<(double Share, double First, double P99, string Output)>();
+    for (int i = 0; i < windowRuns; i++)
     {
-        firstFrame = double.Parse(first.Groups[1].Value, inv);
-        p99 = double.Parse(race.Groups[2].Value, inv);
-        Console.WriteLine(string.Format(inv, "window (1280x720, capped at 60, --race): first frame drawn {0:F2} s after launch; {1} race frames: p99 {2} ms, p99.9 {3} ms, {4} % within 17 ms",
-            firstFrame, race.Groups[1].Value, race.Groups[2].Value, race.Groups[3].Value, race.Groups[4].Value));
-        if (alloc.Success) Console.WriteLine("window " + alloc.Value);
-        if (built.Success) Console.WriteLine("window " + built.Value);
-        if (building.Success) Console.WriteLine("window " + building.Value);
-        foreach (var line in new[] { @"race frames' work: .*", @"slow race frames \(over.*", @"race frames that built something or allocated.*" })
-            if (Regex.Match(output, line) is { Success: true } m) Console.WriteLine("window " + m.Value);
+        var (code, output) = RunProcess("bash", [Path.Combine(repo, "tools", "xvfb-run.sh"), program, "--race", "--stats", "--frames", frames.ToString(inv), "--data-dir", TempDir()],
+            new Dictionary<string, string> { ["LAP_RUNNERS_MSAA"] = "0" }, 300);
+        var first = Regex.Match(output, @"first frame drawn ([\d.]+) s after launch");
+        var race = raceLine.Match(output);
+        if (code != 0 || !first.Success || !race.Success)
+        {
+            Console.WriteLine($"window run {i + 1}: not measured (exit {code}): " + output.Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault());
+            continue;
+        }
+        Console.WriteLine(string.Format(inv, "window run {0}: first frame drawn {1} s after launch; {2} race frames: p99 {3} ms, p99.9 {4} ms, {5} % within 17 ms",
+            i + 1, first.Groups[1].Value, race.Groups[1].Value, race.Groups[2].Value, race.Groups[3].Value, race.Groups[4].Value));
+        runs.Add((double.Parse(race.Groups[4].Value, inv), double.Parse(first.Groups[1].Value, inv), double.Parse(race.Groups[2].Value, inv), output));
     }
-    else
+    if (runs.Count > 0)
     {
-        Console.WriteLine($"window: not measured (exit {code}): " + output.Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault());
+        firstFrame = Median(runs.Select(r => r.First).ToList());
+        var median = runs.OrderBy(r => r.Share).ElementAt(runs.Count / 2);
+        p99 = median.P99;
+        var output = median.Output;
+        var race = raceLine.Match(output);
+        Console.WriteLine(string.Format(inv, "window (1280x720, capped at 60, --race; the median of {0} runs): first frame drawn {1:F2} s after launch (median); {2} race frames: p99 {3} ms, p99.9 {4} ms, {5} % within 17 ms",
+            runs.Count, firstFrame, race.Groups[1].Value, race.Groups[2].Value, race.Groups[3].Value, race.Groups[4].Value));
+        foreach (var line in new[] { @"managed allocation: .*", @"race frames that built something: .*", @"race frames that built a course: .*",
+                                     @"race frames' work: .*", @"slow race frames \(over.*", @"race frames that built something or allocated.*" })
+            if (Regex.Match(output, line) is { Success: true } m) Console.WriteLine("window " + m.Value);
     }
 }
 
